@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace Sumora.Platform.Input;
+
+/// <summary>Keys the game reacts to.</summary>
+public enum Key { Escape, Enter, Space, Back, Tab }
+
+/// <summary>What the host reads of the pointer, the keyboard and the window once per frame.</summary>
+public interface IInputSource
+{
+    /// <summary>Pointer position in window pixels.</summary>
+    Vector2 PointerPosition { get; }
+    bool PointerDown { get; }
+    bool WasKeyPressed(Key key);
+    /// <summary>The window asks to close.</summary>
+    bool CloseRequested { get; }
+    /// <summary>Minimised or without focus.</summary>
+    bool Paused { get; }
+    /// <summary>Called by the engine at the start of each frame.</summary>
+    void Poll();
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+
+namespace Sumora.Platform.Input;
+
+/// <summary>
+/// Turns the pointer's state into press, drag, lift and click events. A press goes to the topmost
+/// object under the pointer that catches it (drawn last); the handler is looked up from that
+/// object towards the root. Drag and lift go to the object that got the press.
+/// </summary>
+public sealed class PointerRouter
+{
+    private readonly Engine _engine;
+    private bool _wasDown;
+    private Vector2 _lastWorld;
+    private GameObject? _pressHit;       // the object under the pointer at the press
+    private Component? _downHandler, _dragHandler, _upHandler;
+
+    internal PointerRouter(Engine engine) => _engine = engine;
+
+    public bool IsPressed => _wasDown;
+    public GameObject? PressedObject => _pressHit;
+    public Vector2 WorldPosition => _lastWorld;
+
+    internal void Forget(GameObject go)
+    {
+        if (_pressHit == go) _pressHit = null;
+        if (_downHandler?.GameObject == go) _downHandler = null;
+        if (_dragHandler?.GameObject == go) _dragHandler = null;
+        if (_upHandler?.GameObject == go) _upHandler = null;
+    }
+
+    internal void Process()
+    {
+        var input = _engine.Input;
+        var screen = input.PointerPosition;
+        var world = _engine.Camera.ScreenToWorld(screen);
+        var down = input.PointerDown;
+        if (down && !_wasDown)
+        {
+            _pressHit = HitTest(world);
+            _downHandler = FindHandler<IPointerDownHandler>(_pressHit);
+            _dragHandler = FindHandler<IDragHandler>(_pressHit);
+            _upHandler = FindHandler<IPointerUpHandler>(_pressHit);
+            _lastWorld = world;
+            if (_downHandler is IPointerDownHandler h)
+                Call(_downHandler, "OnPointerDown", () => h.OnPointerDown(new PointerEvent(screen, world, Vector2.Zero, _pressHit)));
+        }
+        else if (down && _wasDown)
+        {
+            if (world != _lastWorld && _dragHandler is IDragHandler d && Alive(_dragHandler))
+            {
+                var delta = world - _lastWorld;
+                Call(_dragHandler, "OnDrag", () => d.OnDrag(new PointerEvent(screen, world, delta, _pressHit)));
+            }
+            _lastWorld = world;
+        }
+        else if (!down && _wasDown)
+        {
+            var pressed = _pressHit;
+            var e = new PointerEvent(screen, world, Vector2.Zero, pressed);
+            if (_upHandler is IPointerUpHandler u && Alive(_upHandler)) Call(_upHandler, "OnPointerUp", () => u.OnPointerUp(e));
+            if (pressed != null && !pressed.IsDestroyed)
+            {
+                var click = FindHandler<IPointerClickHandler>(pressed);
+                var now = HitTest(world);
+                if (click is IPointerClickHandler ch && now != null && IsSelfOrDescendant(now, click.GameObject))
+                    Call(click, "OnPointerClick", () => ch.OnPointerClick(e));
+            }
+            _pressHit = null; _downHandler = _dragHandler = _upHandler = null;
+            _lastWorld = world;
+        }
+        _wasDown = down;
+    }
+
+    private static bool IsSelfOrDescendant(GameObject o, GameObject ancestor)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
+    }
+
+    private static bool Alive(Component c) => !c.IsDestroyed && c.GameObject.ActiveInHierarchy;
+
+    private void Call(Component c, string step, Action a) => _engine.Guard(c, step, a);
+
+    private static Component? FindHandler<T>(GameObject? hit) where T : class
+    {
+        for (var o = hit; o != null; o = o.Parent)
+            foreach (var c in o.ComponentList)
+                if (c is T && c.Enabled && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    /// <summary>The topmost active object under a canvas point that catches the pointer.</summary>
+    public GameObject? HitTest(Vector2 world)
+    {
+        var roots = _engine.DrawRoots;
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTree(roots[i], world);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static GameObject? HitTree(GameObject go, Vector2 world)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return null;
+        foreach (var c in go.ComponentList)
+            if (c is IPointerGate gate && c.Enabled && !c.IsDestroyed && gate.IgnoresPointer) return null;
+        var children = go.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var h = HitTree(children[i], world);
+            if (h != null) return h;
+        }
+        if (!Catches(go)) return null;
+        return go.Transform.WorldRect.Contains(world) ? go : null;
+    }
+
+    private static bool Catches(GameObject go)
+    {
+        foreach (var c in go.ComponentList)
+        {
+            if (!c.Enabled || c.IsDestroyed) continue;
+            if (c is IPointerTarget t) { if (t.BlocksPointer) return true; continue; }
+            if (c is IPointerDownHandler or IDragHandler or IPointerUpHandler or IPointerClickHandler) return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>A group that can make its whole subtree ignore the pointer (a fading panel, a hidden overlay).</summary>
+public interface IPointerGate { bool IgnoresPointer { get; } }

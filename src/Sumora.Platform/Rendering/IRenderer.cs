@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Sumora.Platform.Rendering;
+
+/// <summary>
+/// Draws in canvas units (the reference canvas, y downwards). The window implementation scales
+/// and letterboxes the canvas into the window; the headless one draws nothing but keeps the sizes.
+/// </summary>
+public interface IRenderer : IDisposable
+{
+    /// <summary>Window size in pixels (the canvas size for headless).</summary>
+    Vector2 WindowSize { get; }
+    Camera Camera { get; }
+    void BeginFrame(Rgba background);
+    void EndFrame();
+    void FillRect(RectF rect, Rgba color, float cornerRadius = 0);
+    /// <summary>An outline; with <paramref name="dashed"/> a dashed one.</summary>
+    void StrokeRect(RectF rect, Rgba color, float cornerRadius, float thickness, bool dashed = false);
+    void DrawTexture(Texture texture, RectF dest, Rgba tint);
+    /// <summary>One line of text with its top-left corner at <paramref name="topLeft"/>.</summary>
+    void DrawText(FontFace font, float size, string text, Vector2 topLeft, Rgba color);
+    void PushClip(RectF rect);
+    void PopClip();
+    /// <summary>The last drawn frame as 24-bit RGB, in window pixels.</summary>
+    RgbImage CaptureScreen();
+}
+
+/// <summary>A 24-bit RGB image, rows top to bottom.</summary>
+public sealed class RgbImage(int width, int height, byte[] pixels)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    /// <summary>Width * Height * 3 bytes, R G B.</summary>
+    public byte[] Pixels { get; } = pixels;
+
+    public Rgba this[int x, int y]
+    {
+        get { var i = (y * Width + x) * 3; return new Rgba(Pixels[i], Pixels[i + 1], Pixels[i + 2]); }
+    }
+}
