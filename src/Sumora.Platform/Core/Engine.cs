@@ -45,6 +45,7 @@ public sealed partial class Engine : IDisposable
     private readonly List<IDisposable> _sceneResources = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
     private readonly Dictionary<Type, ILogger> _loggers = new();
+    private readonly Dictionary<(Component, string), int> _failures = new();
     private readonly ILogger _log;
     private readonly TriggerSystem _triggerSystem;
     private readonly PointerRouter _pointer;
@@ -322,6 +323,8 @@ public sealed partial class Engine : IDisposable
             DestroyTree(go);
         }
         _destroyQueue.Clear();
+        if (_failures.Count > 0)
+            foreach (var key in _failures.Keys.ToArray()) if (key.Item1.IsDestroyed) _failures.Remove(key);
         _components.RemoveAll(static c => c.IsDestroyed);
         _triggers.RemoveAll(static t => t.IsDestroyed);
         _animators.RemoveAll(static a => ((Component)a).IsDestroyed);
@@ -421,7 +424,21 @@ public sealed partial class Engine : IDisposable
     internal void LogStepFailure(Component c, string step, Exception e)
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
-        _log.LogError(e, "{Component} on '{Object}' failed in {Step}: {Message}", c.GetType().Name, c.GameObject.Name, step, e.Message);
+        // A step that fails every frame would flood the log: the 1st, 10th, 100th ... failure is written.
+        var key = (c, step);
+        _failures.TryGetValue(key, out var count);
+        _failures[key] = ++count;
+        if (count != 1 && !IsPowerOfTen(count)) return;
+        if (count == 1)
+            _log.LogError(e, "{Component} on '{Object}' failed in {Step}: {Message}", c.GetType().Name, c.GameObject.Name, step, e.Message);
+        else
+            _log.LogError("{Component} on '{Object}' has now failed {Count} times in {Step}: {Message}", c.GetType().Name, c.GameObject.Name, count, step, e.Message);
+    }
+
+    private static bool IsPowerOfTen(int n)
+    {
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
     }
 
     internal void LogWarning(string message) => _log.LogWarning("{Message}", message);

@@ -14,6 +14,7 @@ public sealed class PointerRouter
     private Vector2 _lastWorld;
     private GameObject? _pressHit;       // the object under the pointer at the press
     private Component? _downHandler, _dragHandler, _upHandler;
+    private bool _dragged;   // a press that became a drag is not a click
 
     internal PointerRouter(Engine engine) => _engine = engine;
 
@@ -42,6 +43,7 @@ public sealed class PointerRouter
             _dragHandler = FindHandler<IDragHandler>(_pressHit);
             _upHandler = FindHandler<IPointerUpHandler>(_pressHit);
             _lastWorld = world;
+            _dragged = false;
             if (_downHandler is IPointerDownHandler h)
                 Call(_downHandler, "OnPointerDown", () => h.OnPointerDown(new PointerEvent(screen, world, Vector2.Zero, _pressHit)));
         }
@@ -50,6 +52,7 @@ public sealed class PointerRouter
             if (world != _lastWorld && _dragHandler is IDragHandler d && Alive(_dragHandler))
             {
                 var delta = world - _lastWorld;
+                _dragged = true;
                 Call(_dragHandler, "OnDrag", () => d.OnDrag(new PointerEvent(screen, world, delta, _pressHit)));
             }
             _lastWorld = world;
@@ -59,7 +62,7 @@ public sealed class PointerRouter
             var pressed = _pressHit;
             var e = new PointerEvent(screen, world, Vector2.Zero, pressed);
             if (_upHandler is IPointerUpHandler u && Alive(_upHandler)) Call(_upHandler, "OnPointerUp", () => u.OnPointerUp(e));
-            if (pressed != null && !pressed.IsDestroyed)
+            if (pressed != null && !pressed.IsDestroyed && !_dragged)
             {
                 var click = FindHandler<IPointerClickHandler>(pressed);
                 var now = HitTest(world);
