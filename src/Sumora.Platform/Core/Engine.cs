@@ -102,8 +102,7 @@ public sealed partial class Engine : IDisposable
         Time.Advance(realDelta);
 
         Input.Poll();
-        var paused = Input.Paused;
-        if (paused != _paused) { _paused = paused; Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause"); }
+        if (Input.Paused != _paused) SetPaused(Input.Paused);
         _pointer.Process();
 
         _triggerSystem.Step();
@@ -135,6 +134,12 @@ public sealed partial class Engine : IDisposable
         }
     }
 
+    private void SetPaused(bool paused)
+    {
+        _paused = paused;
+        Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
+    }
+
     private void RunStartAndUpdate()
     {
         var n = _components.Count;
@@ -149,7 +154,9 @@ public sealed partial class Engine : IDisposable
         {
             var c = _components[i];
             if (!c.Started || !c.Enabled || c.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
-            Guard(c, "Update", c.Update);
+            // Called directly rather than through Guard: a delegate per call would allocate every frame.
+            try { c.Update(); }
+            catch (Exception e) { LogStepFailure(c, "Update", e); }
         }
     }
 

@@ -130,7 +130,8 @@ public sealed class Scheduler
             if (c.Cancelled || c.Due > now) continue;
             if (!Alive(c.Owner)) { c.Cancelled = true; continue; }
             if (c.Interval > 0) c.Due += c.Interval; else c.Cancelled = true;
-            _engine.Guard(c.Owner, c.Name, () => c.Method.Invoke(c.Owner, null));
+            try { c.Method.Invoke(c.Owner, null); }
+            catch (Exception e) { _engine.LogStepFailure(c.Owner, c.Name, e); }
         }
         _calls.RemoveAll(static c => c.Cancelled);
 

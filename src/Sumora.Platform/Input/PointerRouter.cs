@@ -45,7 +45,10 @@ public sealed class PointerRouter
             _lastWorld = world;
             _dragged = false;
             if (_downHandler is IPointerDownHandler h)
-                Call(_downHandler, "OnPointerDown", () => h.OnPointerDown(new PointerEvent(screen, world, Vector2.Zero, _pressHit)));
+            {
+                try { h.OnPointerDown(new PointerEvent(screen, world, Vector2.Zero, _pressHit)); }
+                catch (Exception ex) { _engine.LogStepFailure(_downHandler, "OnPointerDown", ex); }
+            }
         }
         else if (down && _wasDown)
         {
@@ -53,7 +56,8 @@ public sealed class PointerRouter
             {
                 var delta = world - _lastWorld;
                 _dragged = true;
-                Call(_dragHandler, "OnDrag", () => d.OnDrag(new PointerEvent(screen, world, delta, _pressHit)));
+                try { d.OnDrag(new PointerEvent(screen, world, delta, _pressHit)); }
+                catch (Exception ex) { _engine.LogStepFailure(_dragHandler, "OnDrag", ex); }
             }
             _lastWorld = world;
         }
@@ -61,13 +65,20 @@ public sealed class PointerRouter
         {
             var pressed = _pressHit;
             var e = new PointerEvent(screen, world, Vector2.Zero, pressed);
-            if (_upHandler is IPointerUpHandler u && Alive(_upHandler)) Call(_upHandler, "OnPointerUp", () => u.OnPointerUp(e));
+            if (_upHandler is IPointerUpHandler u && Alive(_upHandler))
+            {
+                try { u.OnPointerUp(e); }
+                catch (Exception ex) { _engine.LogStepFailure(_upHandler, "OnPointerUp", ex); }
+            }
             if (pressed != null && !pressed.IsDestroyed && !_dragged)
             {
                 var click = FindHandler<IPointerClickHandler>(pressed);
                 var now = HitTest(world);
                 if (click is IPointerClickHandler ch && now != null && IsSelfOrDescendant(now, click.GameObject))
-                    Call(click, "OnPointerClick", () => ch.OnPointerClick(e));
+                {
+                    try { ch.OnPointerClick(e); }
+                    catch (Exception ex) { _engine.LogStepFailure(click, "OnPointerClick", ex); }
+                }
             }
             _pressHit = null; _downHandler = _dragHandler = _upHandler = null;
             _lastWorld = world;
@@ -82,8 +93,6 @@ public sealed class PointerRouter
     }
 
     private static bool Alive(Component c) => !c.IsDestroyed && c.GameObject.ActiveInHierarchy;
-
-    private void Call(Component c, string step, Action a) => _engine.Guard(c, step, a);
 
     private static Component? FindHandler<T>(GameObject? hit) where T : class
     {
