@@ -50,6 +50,7 @@ public sealed partial class Engine : IDisposable
     private readonly TriggerSystem _triggerSystem;
     private readonly PointerRouter _pointer;
     private readonly List<GameObject> _drawRoots = new();
+    private readonly List<(GameObject, float)> _onTop = new();
     private int _building;
     private string? _sceneToLoad;
     private bool _paused;
@@ -488,7 +489,9 @@ public sealed partial class Engine : IDisposable
         foreach (var g in _roots) _drawRoots.Add(g);
         foreach (var g in _keptRoots) _drawRoots.Add(g);
         SortBySortOrder(_drawRoots);
-        for (int i = 0; i < _drawRoots.Count; i++) DrawTree(r, _drawRoots[i], 1f);
+        _onTop.Clear();
+        for (int i = 0; i < _drawRoots.Count; i++) DrawTree(r, _drawRoots[i], 1f, deferOnTop: true);
+        for (int i = 0; i < _onTop.Count; i++) DrawTree(r, _onTop[i].Item1, _onTop[i].Item2, deferOnTop: false);
         r.EndFrame();
     }
 
@@ -517,9 +520,10 @@ public sealed partial class Engine : IDisposable
         }
     }
 
-    private void DrawTree(IRenderer r, GameObject go, float alpha)
+    private void DrawTree(IRenderer r, GameObject go, float alpha, bool deferOnTop)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
+        if (go.DrawOnTop && deferOnTop) { _onTop.Add((go, alpha)); return; }
         var comps = go.ComponentList;
         bool clipped = false;
         for (int i = 0; i < comps.Count; i++)
@@ -540,7 +544,7 @@ public sealed partial class Engine : IDisposable
             }
         }
         var children = go.ChildList;
-        for (int i = 0; i < children.Count; i++) DrawTree(r, children[i], alpha);
+        for (int i = 0; i < children.Count; i++) DrawTree(r, children[i], alpha, deferOnTop);
         if (clipped) r.PopClip();
     }
 

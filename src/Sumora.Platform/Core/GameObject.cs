@@ -21,6 +21,8 @@ public sealed class GameObject
     public Engine? Engine { get; internal set; }
     /// <summary>Draw and pointer order among root objects: higher is on top.</summary>
     public int SortOrder { get; set; }
+    /// <summary>Drawn after everything else (a tile being dragged stays above the rows it crosses).</summary>
+    public bool DrawOnTop { get; set; }
     /// <summary>Grows whenever the set or order of children changes; layout containers watch it.</summary>
     public int ChildrenVersion { get; private set; }
     public bool IsDestroyed { get; internal set; }

@@ -106,25 +106,32 @@ public sealed class PointerRouter
     public GameObject? HitTest(Vector2 world)
     {
         var roots = _engine.DrawRoots;
-        for (int i = roots.Count - 1; i >= 0; i--)
+        for (int pass = 0; pass < 2; pass++)
         {
-            var hit = HitTree(roots[i], world);
-            if (hit != null) return hit;
+            // Objects drawn on top are hit first, then everything in draw order.
+            for (int i = roots.Count - 1; i >= 0; i--)
+            {
+                var hit = HitTree(roots[i], world, onTopOnly: pass == 0, insideOnTop: false);
+                if (hit != null) return hit;
+            }
         }
         return null;
     }
 
-    private static GameObject? HitTree(GameObject go, Vector2 world)
+    private static GameObject? HitTree(GameObject go, Vector2 world, bool onTopOnly, bool insideOnTop)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return null;
+        insideOnTop |= go.DrawOnTop;
+        if (!onTopOnly && insideOnTop) return null;
         foreach (var c in go.ComponentList)
             if (c is IPointerGate gate && c.Enabled && !c.IsDestroyed && gate.IgnoresPointer) return null;
         var children = go.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
         {
-            var h = HitTree(children[i], world);
+            var h = HitTree(children[i], world, onTopOnly, insideOnTop);
             if (h != null) return h;
         }
+        if (onTopOnly && !insideOnTop) return null;
         if (!Catches(go)) return null;
         return go.Transform.WorldRect.Contains(world) ? go : null;
     }
