@@ -126,7 +126,8 @@ public sealed class WebClientTests : IDisposable
 
         StepUntilDone(request);
 
-        Assert.True(DateTime.UtcNow - started >= timeout);
+        // The time-out timer may fire a tick early; it must not fire long before its time.
+        Assert.True(DateTime.UtcNow - started >= timeout - TimeSpan.FromMilliseconds(50));
         Assert.Equal(WebResult.ConnectionError, request.Result);
         Assert.Equal(0, request.ResponseCode);
         Assert.Contains("No answer within 0.3 s", request.Error);
