@@ -41,7 +41,7 @@ public sealed class WebClient : IDisposable
         _http = new HttpClient(handler, disposeHandler: ownHandler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    /// <summary>Time-out of GET and POST requests.</summary>
+    /// <summary>Time-out of GET and POST requests; zero or infinite for none.</summary>
     public TimeSpan DefaultTimeout { get; set; } = StandardTimeout;
 
     /// <summary>Requests sent and not yet completed on the main thread.</summary>
@@ -54,7 +54,7 @@ public sealed class WebClient : IDisposable
     public WebRequest Get(string url, Component? owner = null) =>
         Send(HttpMethod.Get, url, DefaultTimeout, Body.Text, null, null, owner);
 
-    /// <summary>HEAD with its own time-out; a time-out is a connection error.</summary>
+    /// <summary>HEAD with its own time-out (zero or infinite for none); a time-out is a connection error.</summary>
     public WebRequest Head(string url, TimeSpan timeout, Component? owner = null) =>
         Send(HttpMethod.Head, url, timeout, Body.None, null, null, owner);
 
@@ -72,13 +72,13 @@ public sealed class WebClient : IDisposable
         var cts = new CancellationTokenSource();
         if (!TryParse(url, out var uri))
         {
-            var bad = new WebRequest(method.Method, null, "(not an http or https address)", owner, cts, _log, Forget);
+            var bad = new WebRequest(method.Method, "(not an http or https address)", owner, cts, _log, Forget);
             _log.LogWarning("{Method} not sent: the address is not an absolute http or https address.", method.Method);
             HandBack(bad, WebOutcome.NoAnswer("The address is not an absolute http or https address."));
             return bad;
         }
 
-        var request = new WebRequest(method.Method, uri, SafeUrl(uri), owner, cts, _log, Forget);
+        var request = new WebRequest(method.Method, SafeUrl(uri), owner, cts, _log, Forget);
         if (_disposed)
         {
             HandBack(request, WebOutcome.NoAnswer("The web client is shut down."));

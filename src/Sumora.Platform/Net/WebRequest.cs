@@ -20,10 +20,9 @@ public sealed class WebRequest : IAsyncStep, IDisposable
     private bool _cancelled;
     private bool _released;
 
-    internal WebRequest(string method, Uri? uri, string safeUrl, Component? owner, CancellationTokenSource cts, ILogger log, Action<WebRequest> onRelease)
+    internal WebRequest(string method, string safeUrl, Component? owner, CancellationTokenSource cts, ILogger log, Action<WebRequest> onRelease)
     {
         Method = method;
-        Uri = uri;
         SafeUrl = safeUrl;
         _owner = owner;
         _cts = cts;
@@ -32,7 +31,6 @@ public sealed class WebRequest : IAsyncStep, IDisposable
     }
 
     public string Method { get; }
-    internal Uri? Uri { get; }
     /// <summary>The address without query, fragment or user info: safe to log or show.</summary>
     public string SafeUrl { get; }
     public bool IsDone { get; private set; }

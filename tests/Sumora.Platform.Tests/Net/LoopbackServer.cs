@@ -5,17 +5,6 @@ using System.Text;
 
 namespace Sumora.Platform.Tests.Net;
 
-/// <summary>What the server read of one request.</summary>
-public sealed record ReceivedRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, string Body);
-
-/// <summary>An answer; <see cref="Hang"/> keeps the connection open and never answers.</summary>
-public sealed record ServerReply(int Status, string Reason, byte[] Body, string? ContentType = null, IReadOnlyDictionary<string, string>? Headers = null)
-{
-    public static readonly ServerReply Hang = new(0, "", []);
-    public static ServerReply Text(int status, string reason, string body) =>
-        new(status, reason, Encoding.UTF8.GetBytes(body), "text/plain; charset=utf-8");
-}
-
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 with an ephemeral port, one request per connection, so
 /// tests can give any answer, a hang, or a slow answer.
