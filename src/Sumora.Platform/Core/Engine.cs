@@ -21,6 +21,8 @@ public sealed class EngineBackends
     public ILoggerFactory Logging { get; init; } = NullLoggerFactory.Instance;
     public int? RandomSeed { get; init; }
     public Vector2 CanvasSize { get; init; } = Engine.DefaultCanvasSize;
+    /// <summary>Where web requests go; null for the network.</summary>
+    public HttpMessageHandler? HttpHandler { get; init; }
 }
 
 /// <summary>
@@ -69,6 +71,7 @@ public sealed partial class Engine : IDisposable
     public FrameClock Time { get; } = new();
     public Scheduler Scheduler { get; }
     public RandomSource Random { get; }
+    public Net.WebClient Http { get; }
     public string ActiveSceneName { get; private set; } = "";
     public Rgba Background { get; set; } = Rgba.Hex("#FAF6EE");
     /// <summary>Objects hit by the pointer and the press in progress.</summary>
@@ -83,6 +86,7 @@ public sealed partial class Engine : IDisposable
         _log = backends.Logging.CreateLogger("Engine");
         _triggerSystem = new TriggerSystem(this, _triggers);
         _pointer = new PointerRouter(this);
+        Http = new Net.WebClient(this, backends.HttpHandler);
     }
 
     /// <summary>
@@ -570,6 +574,7 @@ public sealed partial class Engine : IDisposable
     {
         if (_disposed) return;
         Shutdown();
+        Http.Dispose();
         _disposed = true;
     }
 }
