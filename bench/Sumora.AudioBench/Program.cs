@@ -1,0 +1,36 @@
+using System.Diagnostics;
+using Sumora.Platform.Audio;
+
+// Measures how long the sound bank takes to generate, cold (the first time, JIT included) and warm,
+// and with "--wav DIR" writes every clip as a WAV file to listen to or to check with sox.
+string? wavDir = null;
+for (int i = 0; i < args.Length - 1; i++) if (args[i] == "--wav") wavDir = args[i + 1];
+
+var sw = Stopwatch.StartNew();
+var bank = SoundBank.Generate();
+var cold = sw.Elapsed.TotalMilliseconds;
+
+const int runs = 20;
+var times = new double[runs];
+for (int i = 0; i < runs; i++)
+{
+    sw.Restart();
+    SoundBank.Generate();
+    times[i] = sw.Elapsed.TotalMilliseconds;
+}
+Array.Sort(times);
+Console.WriteLine($"SoundBank.Generate: cold {cold:F1} ms, warm median {times[runs / 2]:F1} ms, best {times[0]:F1} ms");
+
+foreach (var clip in bank.All)
+{
+    var peak = clip.Samples.Max(MathF.Abs);
+    var mean = clip.Samples.Average(x => (double)x);
+    Console.WriteLine($"  {clip.Name,-7} {clip.Length * 1000,7:F0} ms  peak {peak:F3}  mean {mean:+0.00000;-0.00000}  first {clip.Samples[0]:F4}  last {clip.Samples[^1]:F4}");
+}
+
+if (wavDir != null)
+{
+    Directory.CreateDirectory(wavDir);
+    foreach (var clip in bank.All) File.WriteAllBytes(Path.Combine(wavDir, clip.Name + ".wav"), WavFile.Encode(clip));
+    Console.WriteLine($"Wrote {bank.All.Count} clips to {wavDir}");
+}
