@@ -28,9 +28,30 @@ foreach (var clip in bank.All)
     Console.WriteLine($"  {clip.Name,-7} {clip.Length * 1000,7:F0} ms  peak {peak:F3}  mean {mean:+0.00000;-0.00000}  first {clip.Samples[0]:F4}  last {clip.Samples[^1]:F4}");
 }
 
+var tune = bank.Tune.Samples;
+var steps = new float[tune.Length - 1];
+for (int i = 1; i < tune.Length; i++) steps[i - 1] = Math.Abs(tune[i] - tune[i - 1]);
+Array.Sort(steps);
+Console.WriteLine($"Tune seam step {Math.Abs(tune[0] - tune[^1]):F4}; steps inside: median {steps[steps.Length / 2]:F4}, 99.9 % {steps[(int)(steps.Length * 0.999)]:F4}, max {steps[^1]:F4}");
+
+if (args.Contains("--device"))
+{
+    sw.Restart();
+    using var backend = AudioBackends.Create(new ConsoleLog());
+    Console.WriteLine($"AudioBackends.Create: {backend.GetType().Name}, device {backend.HasDevice}, {sw.Elapsed.TotalMilliseconds:F0} ms");
+}
+
 if (wavDir != null)
 {
     Directory.CreateDirectory(wavDir);
     foreach (var clip in bank.All) File.WriteAllBytes(Path.Combine(wavDir, clip.Name + ".wav"), WavFile.Encode(clip));
     Console.WriteLine($"Wrote {bank.All.Count} clips to {wavDir}");
+}
+
+sealed class ConsoleLog : Microsoft.Extensions.Logging.ILogger
+{
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+    public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+    public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        => Console.WriteLine($"  log {logLevel}: {formatter(state, exception)}");
 }
