@@ -39,6 +39,20 @@ if (args.Contains("--device"))
     sw.Restart();
     using var backend = AudioBackends.Create(new ConsoleLog());
     Console.WriteLine($"AudioBackends.Create: {backend.GetType().Name}, device {backend.HasDevice}, {sw.Elapsed.TotalMilliseconds:F0} ms");
+    if (backend.HasDevice)
+    {
+        // A short session on the device: overlapping effects, the looping tune, a stop, then unload.
+        sw.Restart();
+        var music = backend.Play(bank.Tune, 0.6f, true);
+        for (int i = 0; i < 10; i++) backend.Play(bank.Click, 1f, false);
+        backend.Play(bank.Chime, 1f, false);
+        for (int frame = 0; frame < 30; frame++) { backend.Update(); Thread.Sleep(16); }
+        backend.SetVolume(music, 0.2f);
+        backend.Stop(music);
+        backend.Play(bank.Tune, 0.6f, true);
+        backend.Update();
+        Console.WriteLine($"Device session: {sw.Elapsed.TotalMilliseconds:F0} ms");
+    }
 }
 
 if (wavDir != null)

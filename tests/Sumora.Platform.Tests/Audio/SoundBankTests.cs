@@ -60,7 +60,6 @@ public class SoundBankTests
         var usualStep = steps[(int)(steps.Length * 0.99)];
         var seam = Math.Abs(s[0] - s[^1]);
         Assert.True(seam <= usualStep, $"seam step {seam:F4} is larger than 99 % of the steps inside the tune ({usualStep:F4})");
-
     }
 
     [Fact]
