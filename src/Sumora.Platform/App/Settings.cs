@@ -159,12 +159,12 @@ public sealed class Settings
         string text;
         try
         {
-            if (!File.Exists(path))
-            {
-                log.LogDebug("There is no settings file at {Path}; using the other settings.", path);
-                return result;
-            }
             text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            log.LogDebug("There is no settings file at {Path}; using the other settings.", path);
+            return result;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -140,8 +140,11 @@ public sealed class FilePreferences : IPreferences
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return;
             bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
