@@ -36,6 +36,8 @@ public sealed class AppPaths
     public string CacheFolder => Ensure(_cache);
     public string ConfigFolder => Ensure(_config);
 
+    internal (string Data, string Cache, string Config) Unmade => (_data, _cache, _config);
+
     /// <summary>The folders of the user running the game, or under <paramref name="overrideRoot"/> when given.</summary>
     public static AppPaths ForCurrentUser(string? overrideRoot = null, string appName = DefaultAppName) =>
         !string.IsNullOrWhiteSpace(overrideRoot)
