@@ -1,3 +1,5 @@
+using Sumora.Platform.App;
+
 namespace Sumora.Platform.Storage;
 
 /// <summary>
@@ -20,6 +22,7 @@ namespace Sumora.Platform.Storage;
 public sealed class AppPaths
 {
     public const string DefaultAppName = "Sumora";
+    public const string DataDirSetting = "dataDir";
 
     private readonly string _data;
     private readonly string _cache;
@@ -43,6 +46,13 @@ public sealed class AppPaths
         !string.IsNullOrWhiteSpace(overrideRoot)
             ? UnderRoot(overrideRoot)
             : Resolve(DesktopOsInfo.Current, Environment.GetEnvironmentVariable, HomeFolder(), appName);
+
+    /// <summary>
+    /// The folders chosen by the process's options: --data-dir ROOT (or SUMORA_DATA_DIR) moves all three
+    /// under ROOT. Read before anything else, since settings.json and the log live in these folders.
+    /// </summary>
+    public static AppPaths FromOptions(IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment = null) =>
+        ForCurrentUser(new Settings(environment: environment ?? Settings.ProcessEnvironment(), commandLine: args).GetString(DataDirSetting, ""));
 
     public static AppPaths UnderRoot(string root)
     {

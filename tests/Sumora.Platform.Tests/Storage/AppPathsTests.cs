@@ -55,6 +55,22 @@ public class AppPathsTests
         Assert.True(Directory.Exists(Path.Combine(root, "config")));
     }
 
+    [Theory]
+    [InlineData(new[] { "--data-dir", "ROOT" }, false)]
+    [InlineData(new[] { "--data-dir=ROOT", "--width", "5" }, false)]
+    [InlineData(new string[0], true)]
+    public void The_data_dir_option_or_variable_moves_every_folder_under_one_root(string[] template, bool fromEnvironment)
+    {
+        using var dir = new TempDir();
+        var args = template.Select(a => a.Replace("ROOT", dir.Path)).ToArray();
+        var env = new Dictionary<string, string> { ["HOME"] = "/nowhere" };
+        if (fromEnvironment) env["SUMORA_DATA_DIR"] = dir.Path;
+
+        var paths = AppPaths.FromOptions(args, env);
+
+        Assert.Equal((Path.Combine(dir.Path, "data"), Path.Combine(dir.Path, "cache"), Path.Combine(dir.Path, "config")), paths.Unmade);
+    }
+
     private static (string Data, string Cache, string Config) Resolved(DesktopOs os, Dictionary<string, string?> env, string home) =>
         AppPaths.Resolve(os, name => env.GetValueOrDefault(name), home).Unmade;
 }
