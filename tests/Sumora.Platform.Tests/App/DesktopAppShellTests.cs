@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 using Sumora.Platform.App;
 using Sumora.Platform.Storage;
 using Sumora.Platform.Tests.Storage;
@@ -25,6 +26,7 @@ public class DesktopAppShellTests
         new(AppPaths.UnderRoot(dir.Path), settings ?? new Settings(), log, launcher, launches == null ? null : launches.Start);
 
     /// <summary>A launcher that writes the number of its arguments and then each argument, NUL-terminated.</summary>
+    [UnsupportedOSPlatform("windows")]
     private static string RecordingLauncher(TempDir dir, string outFile)
     {
         var script = dir.File("launcher.sh");
@@ -36,9 +38,9 @@ public class DesktopAppShellTests
     [Theory]
     [InlineData("https://example.com/a b/it's \"quoted\"?q=1;echo hacked&x=$(touch MARKER)`touch MARKER`|cat")]
     [InlineData("http://example.com/plain")]
+    [UnsupportedOSPlatform("windows")]
     public void The_address_reaches_the_launcher_as_one_argument_uninterpreted(string template)
     {
-        if (OperatingSystem.IsWindows()) return;
         using var dir = new TempDir();
         var marker = dir.File("marker");
         var url = template.Replace("MARKER", marker);
