@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Runtime.Versioning;
+using Sumora.Platform.App;
+using Sumora.Platform.Storage;
+using Sumora.Platform.Tests.Storage;
+
+namespace Sumora.Platform.Tests.App;
+
+public class DesktopAppShellTests
+{
+    /// <summary>Starts the launcher for real and waits for it, so its effects are visible when OpenUrl returns.</summary>
+    private sealed class Launches
+    {
+        public List<ProcessStartInfo> Started { get; } = new();
+
+        public Process? Start(ProcessStartInfo psi)
+        {
+            Started.Add(psi);
+            var p = Process.Start(psi);
+            p?.WaitForExit();
+            return p;
+        }
+    }
+
+    private static DesktopAppShell Shell(TempDir dir, string? launcher, Launches? launches = null, Settings? settings = null, LogCapture? log = null) =>
+        new(AppPaths.UnderRoot(dir.Path), settings ?? new Settings(), log, launcher, launches == null ? null : launches.Start);
+
+    /// <summary>A launcher that writes the number of its arguments and then each argument, NUL-terminated.</summary>
+    [UnsupportedOSPlatform("windows")]
+    private static string RecordingLauncher(TempDir dir, string outFile)
+    {
+        var script = dir.File("launcher.sh");
+        File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\0' \"$#\" \"$@\" > '{outFile}'\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return script;
+    }
+
+    [Theory]
+    [InlineData("https://example.com/a b/it's \"quoted\"?q=1;echo hacked&x=$(touch MARKER)`touch MARKER`|cat")]
+    [InlineData("http://example.com/plain")]
+    [UnsupportedOSPlatform("windows")]
+    public void The_address_reaches_the_launcher_as_one_argument_uninterpreted(string template)
+    {
+        using var dir = new TempDir();
+        var marker = dir.File("marker");
+        var url = template.Replace("MARKER", marker);
+        var output = dir.File("args");
+        var launches = new Launches();
+        var shell = Shell(dir, RecordingLauncher(dir, output), launches);
+
+        Assert.True(shell.OpenUrl(url));
+
+        var psi = Assert.Single(launches.Started);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal([url], psi.ArgumentList);
+        Assert.Equal(["1", url], File.ReadAllText(output).Split('\0', StringSplitOptions.None)[..^1]);
+        Assert.False(File.Exists(marker));
+    }
+
+    [Theory]
+    [InlineData("market://details?id=app.sumora.game", "https://play.google.com/store/apps/details?id=app.sumora.game")]
+    [InlineData("market://details?id=a%20b%26c", "https://play.google.com/store/apps/details?id=a%20b%26c")]
+    [InlineData("market://details?x=1&id=app.x&y=2", "https://play.google.com/store/apps/details?id=app.x")]
+    public void A_store_address_opens_the_stores_web_page(string market, string page)
+    {
+        using var dir = new TempDir();
+        var launches = new Launches();
+        var shell = Shell(dir, "true", launches);
+
+        Assert.True(shell.OpenUrl(market));
+
+        Assert.Equal([page], Assert.Single(launches.Started).ArgumentList);
+    }
+
+    [Fact]
+    public void The_store_web_page_and_identifier_are_settings()
+    {
+        using var dir = new TempDir();
+        var launches = new Launches();
+        var settings = new Settings(new Dictionary<string, string> { ["storeDetailsWebUrl"] = "https://store.example/app/", ["appIdentifier"] = "org.example.sumora" });
+        var shell = Shell(dir, "true", launches, settings);
+
+        Assert.True(shell.OpenUrl("market://details?id=" + shell.Identifier));
+
+        Assert.Equal("org.example.sumora", shell.Identifier);
+        Assert.Equal(["https://store.example/app/org.example.sumora"], Assert.Single(launches.Started).ArgumentList);
+        Assert.Equal("app.sumora.game", Shell(dir, "true").Identifier);
+    }
+
+    [Theory]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("ftp://example.com/x", null)]
+    [InlineData("", null)]
+    [InlineData("https://example.com/\nsecond", null)]
+    [InlineData("market://search?q=sumora", null)]
+    [InlineData("market://details?id=", null)]
+    [InlineData("market://details?id=app.x", "file:///tmp/?id=")]
+    public void Refused_addresses_start_nothing_and_are_logged(string url, string? storePage)
+    {
+        using var dir = new TempDir();
+        var launches = new Launches();
+        var log = new LogCapture();
+        var settings = storePage == null ? null : new Settings(new Dictionary<string, string> { ["storeDetailsWebUrl"] = storePage });
+        var shell = Shell(dir, "true", launches, settings, log);
+
+        Assert.False(shell.OpenUrl(url));
+
+        Assert.Empty(launches.Started);
+        Assert.Single(log.Warnings);
+    }
+
+    [Fact]
+    public void A_launcher_that_cannot_start_is_logged_and_reported_as_failure()
+    {
+        using var dir = new TempDir();
+        var log = new LogCapture();
+        var shell = Shell(dir, dir.File("no-such-launcher"), log: log);
+
+        Assert.False(shell.OpenUrl("https://example.com/?token=abc123"));
+
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains("could not be started", warning);
+        Assert.DoesNotContain("abc123", warning);
+    }
+
+    [Fact]
+    public void Identity_folders_and_quit()
+    {
+        using var dir = new TempDir();
+        var shell = Shell(dir, "true");
+
+        Assert.Equal(Path.Combine(dir.Path, "data"), shell.DataFolder);
+        Assert.Equal(Path.Combine(dir.Path, "cache"), shell.CacheFolder);
+        Assert.False(shell.QuitRequested);
+        shell.Quit();
+        Assert.True(shell.QuitRequested);
+    }
+
+    [Fact]
+    public void The_version_is_the_informational_version_without_the_commit_suffix()
+    {
+        var info = typeof(DesktopAppShellTests).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .Cast<System.Reflection.AssemblyInformationalVersionAttribute>().Single().InformationalVersion;
+
+        var version = DesktopAppShell.VersionOf(typeof(DesktopAppShellTests).Assembly);
+
+        Assert.Equal(info.Split('+')[0], version);
+        Assert.DoesNotContain("+", version);
+        Assert.Equal("0.0.0", DesktopAppShell.VersionOf(null));
+    }
+}

@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Text;
+using Sumora.Platform.Storage;
+
+namespace Sumora.Platform.Tests.Storage;
+
+public class FilePreferencesTests
+{
+    private static readonly DateTime Clock = new(2025, 1, 2, 3, 4, 5);
+
+    [Fact]
+    public void Values_survive_a_reload_including_unicode_text_and_the_whole_int_range()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var texts = new[] { "Zoë — 数字 🎲", "line\nbreak \"quoted\" \\ back", "", "\u0000 nul" };
+
+        var prefs = new FilePreferences(path);
+        for (int i = 0; i < texts.Length; i++) prefs.SetString("TEXT_" + i, texts[i]);
+        prefs.SetString("ключ 🔑", "value");
+        prefs.SetInt("MIN", int.MinValue);
+        prefs.SetInt("MAX", int.MaxValue);
+        prefs.Save();
+
+        var again = new FilePreferences(path);
+        for (int i = 0; i < texts.Length; i++) Assert.Equal(texts[i], again.GetString("TEXT_" + i, "missing"));
+        Assert.Equal("value", again.GetString("ключ 🔑"));
+        Assert.Equal(int.MinValue, again.GetInt("MIN"));
+        Assert.Equal(int.MaxValue, again.GetInt("MAX"));
+        Assert.False(again.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void A_key_holds_one_kind_and_reading_it_as_the_other_gives_the_default()
+    {
+        using var dir = new TempDir();
+        var prefs = new FilePreferences(dir.File("prefs.json"));
+
+        prefs.SetString("A", "5");
+        Assert.Equal(7, prefs.GetInt("A", 7));
+        Assert.True(prefs.HasKey("A"));
+
+        prefs.SetInt("A", 3);
+        Assert.Equal("d", prefs.GetString("A", "d"));
+        Assert.Equal(3, prefs.GetInt("A", 7));
+        prefs.Save();
+
+        var again = new FilePreferences(dir.File("prefs.json"));
+        Assert.Equal(3, again.GetInt("A", 7));
+        Assert.Equal("d", again.GetString("A", "d"));
+        again.DeleteKey("A");
+        Assert.False(again.HasKey("A"));
+        Assert.Equal(9, again.GetInt("A", 9));
+    }
+
+    [Fact]
+    public void Save_writes_only_when_something_changed_and_deletions_are_changes()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var prefs = new FilePreferences(path);
+        prefs.Save();
+        Assert.False(File.Exists(path));
+
+        prefs.SetInt("N", 1);
+        prefs.SetString("S", "x");
+        prefs.Save();
+        var written = File.GetLastWriteTimeUtc(path);
+        File.SetLastWriteTimeUtc(path, written.AddHours(-1));
+
+        prefs.SetInt("N", 1);
+        prefs.Save();
+        Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(path));
+
+        prefs.DeleteAll();
+        Assert.True(prefs.HasUnsavedChanges);
+        prefs.Save();
+        var again = new FilePreferences(path);
+        Assert.False(again.HasKey("N"));
+        Assert.False(again.HasKey("S"));
+        Assert.False(File.Exists(prefs.TempPath));
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "truncated", Encoding.UTF8.GetBytes("{\"version\":1,\"strings\":{\"A\":\"x") },
+        { "empty", [] },
+        { "binary", [0xFF, 0xFE, 0x00, 0x13, 0x37] },
+        { "not an object", Encoding.UTF8.GetBytes("[1,2,3]") },
+        { "no version", Encoding.UTF8.GetBytes("{\"strings\":{},\"ints\":{}}") },
+        { "sections missing", Encoding.UTF8.GetBytes("{\"version\":1}") },
+        { "number among texts", Encoding.UTF8.GetBytes("{\"version\":1,\"strings\":{\"A\":1},\"ints\":{}}") },
+        { "int out of range", Encoding.UTF8.GetBytes("{\"version\":1,\"strings\":{},\"ints\":{\"A\":4294967296}}") },
+        { "fraction", Encoding.UTF8.GetBytes("{\"version\":1,\"strings\":{},\"ints\":{\"A\":1.5}}") },
+        { "key of both kinds", Encoding.UTF8.GetBytes("{\"version\":1,\"strings\":{\"A\":\"x\"},\"ints\":{\"A\":1}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_starts_empty_is_kept_aside_and_is_logged(string _, byte[] content)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllBytes(path, content);
+        var log = new LogCapture();
+
+        var prefs = new FilePreferences(path, log, () => Clock);
+
+        Assert.False(prefs.HasKey("A"));
+        var aside = path + ".damaged-20250102-030405";
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Contains(log.Warnings, w => w.Contains("damaged") && w.Contains(aside));
+
+        prefs.SetInt("B", 2);
+        prefs.Save();
+        Assert.Equal(2, new FilePreferences(path).GetInt("B"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void A_second_damage_in_the_same_second_does_not_overwrite_the_first_copy()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, "first");
+        _ = new FilePreferences(path, now: () => Clock);
+        File.WriteAllText(path, "second");
+        _ = new FilePreferences(path, now: () => Clock);
+
+        Assert.Equal("first", File.ReadAllText(path + ".damaged-20250102-030405"));
+        Assert.Equal("second", File.ReadAllText(path + ".damaged-20250102-030405-1"));
+    }
+
+    [Fact]
+    public void A_store_path_that_cannot_be_read_starts_empty_and_is_logged()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        Directory.CreateDirectory(path);
+        var log = new LogCapture();
+
+        var prefs = new FilePreferences(path, log);
+        prefs.SetInt("A", 1);
+        prefs.Save();
+
+        Assert.Equal(1, prefs.GetInt("A"));
+        Assert.Contains(log.Warnings, w => w.Contains(path));
+        Assert.Contains(log.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error && l.Text.Contains("could not be written"));
+        Assert.True(prefs.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void A_leftover_temporary_file_is_removed_and_the_store_keeps_its_last_complete_state()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var prefs = new FilePreferences(path);
+        prefs.SetInt("A", 1);
+        prefs.Save();
+        File.WriteAllText(prefs.TempPath, "{\"version\":1,\"strings\":{},\"ints\":{\"A\":");
+
+        var again = new FilePreferences(path);
+
+        Assert.Equal(1, again.GetInt("A"));
+        Assert.False(File.Exists(again.TempPath));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
+    }
+
+    [Fact]
+    public void A_writer_killed_at_random_moments_always_leaves_a_complete_state()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var random = new Random(20250102);
+        var last = 0;
+        var advanced = 0;
+
+        for (int kill = 0; kill < 40; kill++)
+        {
+            using (var child = StartWriter(path))
+            {
+                Assert.Equal("ready", child.StandardOutput.ReadLine());
+                Thread.Sleep(random.Next(0, 40));
+                child.Kill(entireProcessTree: true);
+                child.WaitForExit();
+            }
+
+            var log = new LogCapture();
+            var prefs = new FilePreferences(path, log);
+            var n = prefs.GetInt(PrefsWriterProgram.KeyName(0), -1);
+            for (int k = 0; k < PrefsWriterProgram.Keys; k++) Assert.Equal(n, prefs.GetInt(PrefsWriterProgram.KeyName(k), -1));
+            if (n > 0) Assert.Equal(PrefsWriterProgram.StateText(n), prefs.GetString("STATE"));
+            Assert.True(n >= last, $"state went back from {last} to {n}");
+            Assert.Empty(log.Warnings);
+            if (n > last) advanced++;
+            last = Math.Max(last, n);
+        }
+
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
+        Assert.True(advanced >= 20, $"the writer got through a save before only {advanced} of 40 kills");
+    }
+
+    private static Process StartWriter(string path)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+        };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(typeof(PrefsWriterProgram).Assembly.Location);
+        psi.ArgumentList.Add(PrefsWriterProgram.Command);
+        psi.ArgumentList.Add(path);
+        return Process.Start(psi)!;
+    }
+}
