@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Sumora.Platform.App;
@@ -25,12 +26,7 @@ public static class LevelData
         }
         try
         {
-            var record = JsonSerializer.Deserialize(json, LevelJsonContext.Default.SolutionsRecord);
-            if (record?.ProblemCodes == null)
-            {
-                error = "the text holds no \"ProblemCodes\" array";
-                return null;
-            }
+            var record = Read(Encoding.UTF8.GetBytes(json));
             error = "";
             return record;
         }
@@ -39,6 +35,50 @@ public static class LevelData
             error = e.Message;
             return null;
         }
+    }
+
+    // A direct pass of the JSON reader: it costs far less to start than the object serialiser,
+    // which matters because the level files are read while the main menu first appears.
+    private static SolutionsRecord Read(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        Expect(ref reader, JsonTokenType.StartObject, "a level file holds one JSON object");
+        List<string[]>? codes = null;
+        while (Next(ref reader) != JsonTokenType.EndObject)
+        {
+            var isCodes = reader.ValueTextEquals("ProblemCodes"u8);
+            Next(ref reader);
+            if (!isCodes)
+            {
+                reader.Skip();
+                continue;
+            }
+            if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("\"ProblemCodes\" is not an array");
+            codes = [];
+            while (Next(ref reader) != JsonTokenType.EndArray) codes.Add(ReadCode(ref reader, codes.Count));
+        }
+        if (reader.Read()) throw new JsonException("there is more after the level object");
+        return codes == null ? throw new JsonException("the text holds no \"ProblemCodes\" array") : new SolutionsRecord { ProblemCodes = codes };
+    }
+
+    private static string[] ReadCode(ref Utf8JsonReader reader, int index)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException($"problem code {index} is not an array of texts");
+        var texts = new List<string>(3);
+        while (Next(ref reader) != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.String) throw new JsonException($"problem code {index} holds something other than texts");
+            texts.Add(reader.GetString()!);
+        }
+        return texts.ToArray();
+    }
+
+    private static JsonTokenType Next(ref Utf8JsonReader reader) =>
+        reader.Read() ? reader.TokenType : throw new JsonException("the text ends too early");
+
+    private static void Expect(ref Utf8JsonReader reader, JsonTokenType type, string message)
+    {
+        if (Next(ref reader) != type) throw new JsonException(message);
     }
 
     /// <summary>The record of one level, or null after logging why it could not be loaded.</summary>
