@@ -1,0 +1,19 @@
+namespace Sumora.Game.State;
+
+/// <summary>
+/// The player's lasting progress as kept in the save file: records of both modes, the stock of
+/// coins and power-ups, a games-played counter and the two sound switches, in file order.
+/// </summary>
+public sealed class PlayerData
+{
+    public int numbersPts;
+    public int numbersQs;
+    public int signsPts;
+    public int signsQs;
+    public int numCoins;
+    public int numReveals;
+    public int numDiscards;
+    public int numGamesPlayed;
+    public bool playMusic = true;
+    public bool useEffects = true;
+}

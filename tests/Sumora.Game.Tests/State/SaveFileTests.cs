@@ -1,0 +1,157 @@
+using System.Text;
+using Sumora.Game.State;
+
+namespace Sumora.Game.Tests.State;
+
+public sealed class SaveFileTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("sumora-save-").FullName;
+    private readonly ListLogger _log = new();
+    private string SavePath => SaveFile.PathIn(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static PlayerData Sample() => new()
+    {
+        numbersPts = 1234, numbersQs = 56, signsPts = -7, signsQs = int.MaxValue,
+        numCoins = 42, numReveals = 3, numDiscards = 9, numGamesPlayed = int.MinValue,
+        playMusic = false, useEffects = true,
+    };
+
+    private static void AssertSame(PlayerData expected, PlayerData? actual)
+    {
+        Assert.NotNull(actual);
+        Assert.Equal(
+            (expected.numbersPts, expected.numbersQs, expected.signsPts, expected.signsQs, expected.numCoins,
+             expected.numReveals, expected.numDiscards, expected.numGamesPlayed, expected.playMusic, expected.useEffects),
+            (actual.numbersPts, actual.numbersQs, actual.signsPts, actual.signsQs, actual.numCoins,
+             actual.numReveals, actual.numDiscards, actual.numGamesPlayed, actual.playMusic, actual.useEffects));
+    }
+
+    private string[] DamagedCopies() => Directory.GetFiles(_folder, SaveFile.FileName + ".damaged-*");
+
+    // Builds a file member by member so tests can add, drop and retype members.
+    private static byte[] Record(string type, params (string Name, SaveFile.Tag Tag, byte[] Value)[] members)
+    {
+        using var stream = new MemoryStream();
+        using var writer = new BinaryWriter(stream, Encoding.UTF8);
+        writer.Write("SMSV"u8);
+        writer.Write(SaveFile.Version);
+        writer.Write(type);
+        writer.Write(members.Length);
+        foreach (var (name, tag, value) in members)
+        {
+            writer.Write(name);
+            writer.Write((byte)tag);
+            writer.Write(value);
+        }
+        writer.Flush();
+        return stream.ToArray();
+    }
+
+    private static (string, SaveFile.Tag, byte[]) Int(string name, int value) => (name, SaveFile.Tag.Int32, BitConverter.GetBytes(value));
+
+    [Fact]
+    public void RoundTripRestoresEveryField()
+    {
+        Assert.True(SaveFile.Write(SavePath, Sample(), _log));
+        AssertSame(Sample(), SaveFile.TryRead(SavePath, _log));
+        Assert.False(File.Exists(SavePath + ".tmp"));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void TheFileNamesItsRecordAndMembers()
+    {
+        var bytes = SaveFile.Encode(Sample());
+        Assert.Equal("SMSV"u8.ToArray(), bytes[..4]);
+        var text = Encoding.UTF8.GetString(bytes);
+        Assert.Contains("PlayerData", text);
+        Assert.True(text.IndexOf("numbersPts", StringComparison.Ordinal) < text.IndexOf("useEffects", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ASaveReplacesALongerOlderFileWhole()
+    {
+        File.WriteAllBytes(SavePath, new byte[4096]);
+        Assert.True(SaveFile.Write(SavePath, Sample(), _log));
+        Assert.Equal(SaveFile.Encode(Sample()), File.ReadAllBytes(SavePath));
+    }
+
+    [Fact]
+    public void NoFileReadsAsNothingWithoutNoise()
+    {
+        Assert.Null(SaveFile.TryRead(SavePath, _log));
+        Assert.Empty(_log.Lines);
+        Assert.Empty(DamagedCopies());
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles()
+    {
+        var whole = SaveFile.Encode(new PlayerData { numCoins = 5 });
+        var data = new TheoryData<string, byte[]>
+        {
+            { "empty", [] },
+            { "truncated in a value", whole[..^3] },
+            { "truncated in a name", whole[..30] },
+            { "trailing bytes", [.. whole, 0] },
+            { "wrong magic", [.. "SMSX"u8, .. whole[4..]] },
+            { "newer version", [.. whole[..4], 9, .. whole[5..]] },
+            { "other record type", Record("System.Diagnostics.Process", Int("numCoins", 5)) },
+            { "unknown type tag", Record("PlayerData", ("numCoins", (SaveFile.Tag)99, [1, 2, 3, 4])) },
+            { "boolean out of range", Record("PlayerData", ("playMusic", SaveFile.Tag.Boolean, [7])) },
+            { "array longer than the file", Record("PlayerData", ("x", SaveFile.Tag.Int32Array, BitConverter.GetBytes(1_000_000))) },
+            { "garbage", Enumerable.Range(0, 200).Select(i => (byte)(i * 37)).ToArray() },
+        };
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedFileCountsAsMissingAndIsKeptAside(string why, byte[] bytes)
+    {
+        File.WriteAllBytes(SavePath, bytes);
+        Assert.Null(SaveFile.TryRead(SavePath, _log));
+        Assert.False(File.Exists(SavePath), why);
+        var copy = Assert.Single(DamagedCopies());
+        Assert.Equal(bytes, File.ReadAllBytes(copy));
+        Assert.Contains(_log.Lines, l => l.Message.Contains("cannot be read"));
+
+        Assert.True(SaveFile.Write(SavePath, Sample(), _log));
+        AssertSame(Sample(), SaveFile.TryRead(SavePath, _log));
+    }
+
+    [Fact]
+    public void UnknownMembersAreSkippedAndMissingOnesKeepTheirDefaults()
+    {
+        var bytes = Record("PlayerData",
+            ("playerName", SaveFile.Tag.String, [.. new byte[] { 3 }, .. "Ada"u8]),
+            Int("numCoins", 17),
+            ("bestTimes", SaveFile.Tag.Int32Array, [.. BitConverter.GetBytes(2), .. BitConverter.GetBytes(5), .. BitConverter.GetBytes(6)]),
+            ("volume", SaveFile.Tag.Single, BitConverter.GetBytes(0.5f)),
+            ("lastSeen", SaveFile.Tag.Int64, BitConverter.GetBytes(123L)),
+            ("ratio", SaveFile.Tag.Double, BitConverter.GetBytes(0.25)),
+            ("numReveals", SaveFile.Tag.Int64, BitConverter.GetBytes(99L)),
+            ("useEffects", SaveFile.Tag.Boolean, [0]),
+            Int("numDiscards", 4));
+        File.WriteAllBytes(SavePath, bytes);
+
+        var data = SaveFile.TryRead(SavePath, _log);
+        AssertSame(new PlayerData { numCoins = 17, numDiscards = 4, useEffects = false }, data);
+        Assert.Empty(DamagedCopies());
+    }
+
+    [Fact]
+    public void AFailedWriteIsLoggedAndReportedAndKeepsTheOldFile()
+    {
+        Assert.True(SaveFile.Write(SavePath, Sample(), _log));
+        Directory.CreateDirectory(SavePath + ".tmp");
+        Assert.False(SaveFile.Write(SavePath, new PlayerData(), _log));
+        Assert.Contains(_log.Lines, l => l.Message.Contains("could not be saved"));
+        AssertSame(Sample(), SaveFile.TryRead(SavePath, _log));
+
+        var blocked = Path.Combine(_folder, "file-not-folder");
+        File.WriteAllText(blocked, "");
+        Assert.False(SaveFile.Write(Path.Combine(blocked, SaveFile.FileName), Sample(), _log));
+    }
+}
