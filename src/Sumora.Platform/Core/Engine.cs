@@ -76,6 +76,9 @@ public sealed partial class Engine : IDisposable
     public Rgba Background { get; set; } = Rgba.Hex("#FAF6EE");
     /// <summary>Objects hit by the pointer and the press in progress.</summary>
     public PointerRouter Pointer => _pointer;
+    private Ui.FontLibrary? _fonts;
+    /// <summary>The shipped font faces, loaded on first use.</summary>
+    public Ui.FontLibrary Fonts => _fonts ??= new Ui.FontLibrary(this);
 
     public Engine(EngineBackends backends)
     {

@@ -15,3 +15,6 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
 
 /// <summary>A component that makes its object catch the pointer even without handlers (a panel, a blocking overlay).</summary>
 public interface IPointerTarget { bool BlocksPointer { get; } }
+
+/// <summary>A component that widens where its object catches the pointer beyond its rectangle (a modal panel covers the screen).</summary>
+public interface IPointerArea { bool Covers(Vector2 world); }

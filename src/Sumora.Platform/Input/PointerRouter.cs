@@ -133,7 +133,14 @@ public sealed class PointerRouter
         }
         if (onTopOnly && !insideOnTop) return null;
         if (!Catches(go)) return null;
-        return go.Transform.WorldRect.Contains(world) ? go : null;
+        return go.Transform.WorldRect.Contains(world) || CoveredByArea(go, world) ? go : null;
+    }
+
+    private static bool CoveredByArea(GameObject go, Vector2 world)
+    {
+        foreach (var c in go.ComponentList)
+            if (c is IPointerArea area && c.Enabled && !c.IsDestroyed && area.Covers(world)) return true;
+        return false;
     }
 
     private static bool Catches(GameObject go)

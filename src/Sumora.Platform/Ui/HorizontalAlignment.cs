@@ -1,0 +1,3 @@
+namespace Sumora.Platform.Ui;
+
+public enum HorizontalAlignment { Left, Center, Right }

@@ -1,0 +1,3 @@
+namespace Sumora.Platform.Ui;
+
+public enum OutlineStyle { None, Solid, Dashed }

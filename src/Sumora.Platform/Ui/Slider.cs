@@ -1,0 +1,105 @@
+using System.Numerics;
+using Sumora.Platform.Input;
+using Sumora.Platform.Rendering;
+
+namespace Sumora.Platform.Ui;
+
+/// <summary>
+/// A horizontal slider: a rounded track, the filled part up to the value, and a round knob the
+/// player presses or drags. The value runs from <see cref="MinValue"/> to <see cref="MaxValue"/>;
+/// <see cref="OnValueChanged"/> hears every change the player or a script makes.
+/// </summary>
+public sealed class Slider : Component, IDrawable, IPointerDownHandler, IDragHandler
+{
+    private float _min, _max = 1f, _value;
+
+    public ValueChangedEvent<float> OnValueChanged { get; } = new();
+    public bool Interactable = true;
+    public bool WholeNumbers;
+    public Rgba TrackColor = Theme.Track;
+    public Rgba FillColor = Theme.NumbersAccent;
+    public Rgba KnobColor = Rgba.White;
+    /// <summary>Track thickness as a fraction of the slider's height (the knob is the full height).</summary>
+    public float TrackFraction = 0.32f;
+
+    public bool IsInteractable => Interactable && CanvasGroup.AllowsInteraction(GameObject);
+
+    public float MinValue
+    {
+        get => _min;
+        set { _min = Finite(value, 0); if (_max < _min) _max = _min; SetValueWithoutNotify(_value); }
+    }
+
+    public float MaxValue
+    {
+        get => _max;
+        set { _max = Math.Max(_min, Finite(value, 1)); SetValueWithoutNotify(_value); }
+    }
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            var before = _value;
+            SetValueWithoutNotify(value);
+            if (_value != before) OnValueChanged.Invoke(this, "OnValueChanged", _value);
+        }
+    }
+
+    /// <summary>The value as a fraction 0..1 of the range.</summary>
+    public float NormalizedValue
+    {
+        get => _max > _min ? (_value - _min) / (_max - _min) : 0f;
+        set => Value = _min + Math.Clamp(Finite(value, 0), 0f, 1f) * (_max - _min);
+    }
+
+    public void SetValueWithoutNotify(float value)
+    {
+        var v = Math.Clamp(Finite(value, _min), _min, _max);
+        if (WholeNumbers) v = MathF.Round(v);
+        _value = v;
+    }
+
+    private static float Finite(float v, float fallback) => float.IsFinite(v) ? v : fallback;
+
+    public void OnPointerDown(PointerEvent e) => MoveTo(e.WorldPosition);
+    public void OnDrag(PointerEvent e) => MoveTo(e.WorldPosition);
+
+    private void MoveTo(Vector2 world)
+    {
+        if (!IsInteractable) return;
+        var rect = Transform.WorldRect;
+        var r = rect.Height / 2;
+        var span = rect.Width - 2 * r;
+        if (span <= 0) return;
+        NormalizedValue = (world.X - (rect.X + r)) / span;
+    }
+
+    /// <summary>The knob's centre in canvas units.</summary>
+    public Vector2 KnobCenter
+    {
+        get
+        {
+            var rect = Transform.WorldRect;
+            var r = rect.Height / 2;
+            return new Vector2(rect.X + r + NormalizedValue * Math.Max(0, rect.Width - 2 * r), rect.Y + r);
+        }
+    }
+
+    public void Draw(IRenderer renderer, float alpha)
+    {
+        var rect = Transform.WorldRect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (!IsInteractable) alpha *= Theme.DisabledAlpha;
+        var scale = UiPaint.MinScale(Transform.WorldScale);
+        var r = rect.Height / 2;
+        var th = rect.Height * Math.Clamp(TrackFraction, 0.05f, 1f);
+        var track = new RectF(rect.X + r - th / 2, rect.Y + (rect.Height - th) / 2, Math.Max(0, rect.Width - 2 * r) + th, th);
+        renderer.FillRect(track, TrackColor.MultiplyAlpha(alpha), th / 2);
+        var knob = KnobCenter;
+        var fill = new RectF(track.X, track.Y, knob.X - rect.X - r + th, th);
+        if (fill.Width > 0) renderer.FillRect(fill, FillColor.MultiplyAlpha(alpha), th / 2);
+        UiPaint.Knob(renderer, knob, rect.Height * 0.9f, KnobColor, alpha, scale);
+    }
+}

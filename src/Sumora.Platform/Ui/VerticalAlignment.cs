@@ -1,0 +1,3 @@
+namespace Sumora.Platform.Ui;
+
+public enum VerticalAlignment { Top, Middle, Bottom }
