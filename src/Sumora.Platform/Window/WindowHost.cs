@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Sumora.Platform.Rendering;
+
+namespace Sumora.Platform.Window;
+
+/// <summary>
+/// Owns the native window: opens it, runs the engine's frames in it and closes it. raylib keeps
+/// one window per process, so only one host can be open at a time.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    /// <summary>How long a loop rests while the window is minimised, so it does not keep a core busy.</summary>
+    public const int MinimisedSleepMs = 50;
+    private const int FallbackFrameRate = 60;
+
+    private static int _openHosts;
+
+    private readonly WindowOptions _options;
+    private readonly ILogger _log;
+    private bool _closed;
+
+    public RaylibRenderer Renderer { get; }
+    public RaylibInput Input { get; }
+    public int FrameRateCap { get; }
+
+    /// <exception cref="InvalidOperationException">When another host is open, or no window could be opened (no display).</exception>
+    public WindowHost(WindowOptions options, ILoggerFactory logging)
+    {
+        _options = options;
+        _log = logging.CreateLogger("Window");
+        if (Interlocked.CompareExchange(ref _openHosts, 1, 0) != 0)
+            throw new InvalidOperationException("A window is already open in this process.");
+
+        try
+        {
+            int width = Math.Max(WindowOptions.MinWidth, options.Width);
+            int height = Math.Max(WindowOptions.MinHeight, options.Height);
+            if (width != options.Width || height != options.Height)
+                _log.LogWarning("A {Width} x {Height} window is below the smallest size; opening {W} x {H}.", options.Width, options.Height, width, height);
+            var title = string.IsNullOrWhiteSpace(options.Title) ? "Sumora" : options.Title;
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow | (options.VSync ? ConfigFlags.VSyncHint : 0);
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, title);
+            if (!Raylib.IsWindowReady())
+            {
+                _log.LogWarning("No window with 4x multisampling could be opened; trying without.");
+                Raylib.SetConfigFlags(flags);
+                Raylib.InitWindow(width, height, title);
+            }
+            if (!Raylib.IsWindowReady())
+            {
+                _log.LogError("The game window could not be opened: is there a display (DISPLAY or WAYLAND_DISPLAY)?");
+                throw new InvalidOperationException("The game window could not be opened.");
+            }
+
+            Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
+            // The vsync hint is only a hint (a virtual display ignores it), so the frame rate is
+            // also capped by the clock; with vsync working the cap costs nothing.
+            var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            FrameRateCap = rate > 0 ? rate : FallbackFrameRate;
+            Raylib.SetTargetFPS(FrameRateCap);
+
+            Renderer = new RaylibRenderer(Sumora.Platform.Engine.DefaultCanvasSize, logging.CreateLogger("Renderer"));
+            Input = new RaylibInput();
+            _log.LogInformation("Window opened at {Width} x {Height}, frame rate capped at {Rate}.", Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), FrameRateCap);
+        }
+        catch
+        {
+            Interlocked.Exchange(ref _openHosts, 0);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until the window is asked to close, the game quits, or
+    /// <see cref="WindowOptions.ExitAfterFrames"/> is reached; then shuts the engine down and
+    /// closes the window. 0 when all went well, 1 when a requested screenshot was not written.
+    /// </summary>
+    public int Run(Engine engine)
+    {
+        if (_closed) { _log.LogError("The window is already closed."); return 1; }
+        if (!ReferenceEquals(engine.Renderer, Renderer))
+            _log.LogWarning("The engine does not draw through this window's renderer; the window will stay empty.");
+
+        int exitCode = 0, frame = 0;
+        bool screenshotWritten = false;
+        var clock = Stopwatch.StartNew();
+        var previous = TimeSpan.Zero;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
+            {
+                bool minimised = Raylib.IsWindowMinimized();
+                Renderer.Suspended = minimised;
+
+                var now = clock.Elapsed;
+                var delta = (float)(now - previous).TotalSeconds;
+                previous = now;
+                try { engine.Frame(delta); }
+                catch (Exception e) { _log.LogError(e, "Frame {Frame} failed.", frame + 1); }
+                frame++;
+
+                bool last = (_options.ExitAfterFrames is int n && frame >= n) || engine.App.QuitRequested;
+                if (_options.ScreenshotPath is { } path && !screenshotWritten
+                    && (_options.ScreenshotAtFrame == frame || (_options.ScreenshotAtFrame == null && last)))
+                {
+                    screenshotWritten = true;
+                    if (!WriteScreenshot(path)) exitCode = 1;
+                }
+
+                Renderer.Present();
+                if (last) break;
+                if (minimised) Thread.Sleep(MinimisedSleepMs);
+            }
+
+            if (_options.ScreenshotPath != null && !screenshotWritten)
+            {
+                _log.LogError("The screenshot was not taken: the window closed after {Frames} frame(s).", frame);
+                exitCode = 1;
+            }
+        }
+        finally
+        {
+            try { engine.Shutdown(); }
+            catch (Exception e) { _log.LogError(e, "Shutting the engine down failed."); }
+            Close();
+        }
+        _log.LogInformation("Window closed after {Frames} frame(s).", frame);
+        return exitCode;
+    }
+
+    private bool WriteScreenshot(string path)
+    {
+        try
+        {
+            var png = PngEncoder.Encode(Renderer.CaptureScreen());
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var temp = full + ".tmp";
+            File.WriteAllBytes(temp, png);
+            File.Move(temp, full, overwrite: true);
+            _log.LogInformation("Screenshot written to {Path} ({Bytes} bytes).", full, png.Length);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log.LogError("The screenshot could not be written to {Path}: {Message}", path, e.Message);
+            return false;
+        }
+    }
+
+    private void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+        Interlocked.Exchange(ref _openHosts, 0);
+    }
+
+    public void Dispose() => Close();
+}

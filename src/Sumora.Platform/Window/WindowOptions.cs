@@ -1,0 +1,19 @@
+namespace Sumora.Platform.Window;
+
+/// <summary>How the game window opens, and the hooks window tests and screenshots use.</summary>
+public sealed record WindowOptions
+{
+    public const int MinWidth = 360;
+    public const int MinHeight = 640;
+
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Sumora";
+    public bool VSync { get; init; } = true;
+    /// <summary>Leave the loop after this many frames.</summary>
+    public int? ExitAfterFrames { get; init; }
+    /// <summary>Where the screenshot PNG is written: at <see cref="ScreenshotAtFrame"/>, or else after the last frame.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>The frame (counting from 1) whose picture is written to <see cref="ScreenshotPath"/>.</summary>
+    public int? ScreenshotAtFrame { get; init; }
+}

@@ -1,0 +1,76 @@
+using System.Text;
+using StbImageSharp;
+using Sumora.Platform.Rendering;
+
+namespace Sumora.Platform.Tests.Rendering;
+
+public class PngEncoderTests
+{
+    private static RgbImage Noise(int w, int h, int seed)
+    {
+        var px = new byte[w * h * 3];
+        new Random(seed).NextBytes(px);
+        return new RgbImage(w, h, px);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 2)]     // odd row length: no padding may creep into the rows
+    [InlineData(257, 13)]
+    [InlineData(64, 300)]
+    public void Decodes_back_to_the_same_pixels(int w, int h)
+    {
+        var image = Noise(w, h, w * 1000 + h);
+
+        var decoded = ImageResult.FromMemory(PngEncoder.Encode(image), ColorComponents.RedGreenBlue);
+
+        Assert.Equal(w, decoded.Width);
+        Assert.Equal(h, decoded.Height);
+        Assert.Equal(ColorComponents.RedGreenBlue, decoded.SourceComp);
+        Assert.Equal(image.Pixels, decoded.Data);
+    }
+
+    [Fact]
+    public void Starts_with_the_signature_and_ends_with_IEND()
+    {
+        var png = PngEncoder.Encode(Noise(4, 4, 1));
+
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
+        Assert.Equal("IHDR", Encoding.ASCII.GetString(png, 12, 4));
+        // An empty IEND chunk: zero length, the type, and its well-known checksum.
+        Assert.Equal(new byte[] { 0, 0, 0, 0, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82 }, png[^12..]);
+    }
+
+    [Fact]
+    public void Every_chunk_carries_a_correct_checksum()
+    {
+        var png = PngEncoder.Encode(Noise(20, 7, 2));
+        int at = 8, chunks = 0;
+        while (at < png.Length)
+        {
+            int len = (png[at] << 24) | (png[at + 1] << 16) | (png[at + 2] << 8) | png[at + 3];
+            var typeAndBody = png.AsSpan(at + 4, 4 + len);
+            uint stored = (uint)((png[at + 8 + len] << 24) | (png[at + 9 + len] << 16) | (png[at + 10 + len] << 8) | png[at + 11 + len]);
+            Assert.Equal(PngEncoder.Crc32(0xFFFFFFFFu, typeAndBody) ^ 0xFFFFFFFFu, stored);
+            at += 12 + len;
+            chunks++;
+        }
+        Assert.Equal(png.Length, at);
+        Assert.Equal(3, chunks); // IHDR, IDAT, IEND
+    }
+
+    [Fact]
+    public void Checksum_matches_the_standard_check_value()
+    {
+        Assert.Equal(0xCBF43926u, PngEncoder.Crc32(0xFFFFFFFFu, "123456789"u8) ^ 0xFFFFFFFFu);
+    }
+
+    [Theory]
+    [InlineData(2, 2, 11)]
+    [InlineData(0, 0, 0)]
+    public void Refuses_pixels_that_do_not_fit_the_size(int w, int h, int bytes)
+    {
+        var e = Assert.Throws<ArgumentException>(() => PngEncoder.Encode(new RgbImage(w, h, new byte[bytes])));
+        Assert.Contains("24-bit RGB", e.Message);
+    }
+}
