@@ -25,7 +25,7 @@ internal sealed class Draggable : Component, IPointerDownHandler, IDragHandler
     public void OnDrag(PointerEvent e) => Transform.Position += e.WorldDelta;
 }
 
-/// <summary>Records which of its operations were called, in order, with the clip time they came at.</summary>
+/// <summary>Records which of its operations were called, in order.</summary>
 internal sealed class CallLog : Component
 {
     public readonly List<string> Calls = new();
