@@ -1,4 +1,10 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Sumora.Game.Scenes;
+using Sumora.Game.State;
 using Sumora.Platform;
+using Sumora.Platform.App;
+using Sumora.Platform.Audio;
 
 namespace Sumora.Game;
 
@@ -6,10 +12,41 @@ namespace Sumora.Game;
 public static class GameScenes
 {
     /// <summary>The scene the app opens on.</summary>
-    public const string StartScene = "Start";
+    public const string StartScene = HomeSceneBuilder.SceneName;
 
-    public static void Register(Engine engine)
+    public static void Register(Engine engine, Settings? settings = null)
     {
-        engine.RegisterScene(StartScene, Scenes.StartSceneBuilder.Build);
+        var sounds = SoundBank.Generate();
+        GameBoot.ConfigureSaving(engine);
+        engine.RegisterScene(HomeSceneBuilder.SceneName, HomeSceneBuilder.Build);
+        engine.RegisterScene(GameplaySceneBuilder.SceneName, e => GameplaySceneBuilder.Build(e, sounds));
+        TileTemplates.Register(engine, sounds);
+        if (settings != null) ApplyDevelopmentRun(engine, settings);
+    }
+
+    /// <summary>
+    /// The development option: --mode numbers|signs, --level 1..7 and --practice true|false set up
+    /// the run that "--scene Gameplay" opens.
+    /// </summary>
+    private static void ApplyDevelopmentRun(Engine engine, Settings settings)
+    {
+        if (!settings.Has("mode") && !settings.Has("level") && !settings.Has("practice")) return;
+        var log = engine.Logging.CreateLogger("GameScenes");
+        var mode = settings.GetString("mode", GameController.NumbersMode);
+        if (mode != GameController.NumbersMode && mode != GameController.SignsMode)
+        {
+            log.LogWarning("The mode '{Mode}' is not 'numbers' or 'signs'; playing 'numbers'.", mode);
+            mode = GameController.NumbersMode;
+        }
+        GameController.gameMode = mode;
+        GameController.practiceMode = settings.GetBool("practice", false);
+        var level = settings.GetInt("level", 1);
+        if (!LevelRules.IsLevel(level))
+        {
+            log.LogWarning("The level {Level} is not 1 to 7; playing level 1.", level.ToString(CultureInfo.InvariantCulture));
+            level = 1;
+        }
+        GameController.level = level;
+        LoadPlayerData.LoadPlayer();
     }
 }

@@ -1,9 +1,70 @@
+using Microsoft.Extensions.Logging;
+using Sumora.Game;
+using Sumora.Platform;
+using Sumora.Platform.App;
+using Sumora.Platform.Audio;
+using Sumora.Platform.Storage;
+using Sumora.Platform.Window;
+
 namespace Sumora;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        return 0;
+        var paths = AppPaths.FromOptions(args);
+        using var logging = GameLogging.Create(paths);
+        var log = logging.CreateLogger("Sumora");
+        try
+        {
+            return Run(args, paths, logging, log);
+        }
+        catch (Exception e)
+        {
+            log.LogCritical(e, "The game stopped on an unexpected error.");
+            return 1;
+        }
+    }
+
+    private static int Run(string[] args, AppPaths paths, ILoggerFactory logging, ILogger log)
+    {
+        var settings = Settings.ForProcess(GameSettings.Defaults, paths.ConfigFolder, args, logging.CreateLogger("Settings"));
+        settings.LogOverrides();
+        var options = new WindowOptions
+        {
+            Width = Math.Max(WindowOptions.MinWidth, settings.GetInt("width", 540)),
+            Height = Math.Max(WindowOptions.MinHeight, settings.GetInt("height", 960)),
+            VSync = settings.GetBool("vsync", true),
+            ExitAfterFrames = settings.Has("exitAfterFrames") ? settings.GetInt("exitAfterFrames", 0) : null,
+            ScreenshotPath = settings.Has("screenshot") ? settings.GetString("screenshot") : null,
+            ScreenshotAtFrame = settings.Has("screenshotAtFrame") ? settings.GetInt("screenshotAtFrame", 0) : null,
+        };
+
+        using var host = new WindowHost(options, logging);
+        using var audio = AudioBackends.Create(logging.CreateLogger("Audio"));
+        var prefs = FilePreferences.InDataFolder(paths, logging.CreateLogger("Preferences"));
+        var resources = new FileResources(Path.Combine(AppContext.BaseDirectory, "Data"), logging.CreateLogger("Resources"));
+        var shell = new DesktopAppShell(paths, settings, logging.CreateLogger("Shell"));
+        using var engine = new Engine(new EngineBackends
+        {
+            Renderer = host.Renderer,
+            Input = host.Input,
+            Audio = audio,
+            Preferences = prefs,
+            Resources = resources,
+            App = shell,
+            Logging = logging,
+        });
+
+        GameScenes.Register(engine, settings);
+        var scene = settings.GetString("scene", GameScenes.StartScene);
+        if (!engine.HasScene(scene))
+        {
+            log.LogWarning("There is no scene named '{Scene}'; opening '{Start}'.", scene, GameScenes.StartScene);
+            scene = GameScenes.StartScene;
+        }
+        engine.LoadSceneNow(scene);
+        log.LogInformation("Sumora {Version} started on scene '{Scene}'.", shell.Version, scene);
+        return host.Run(engine);
     }
 }

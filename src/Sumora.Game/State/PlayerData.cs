@@ -16,4 +16,19 @@ public sealed class PlayerData
     public int numGamesPlayed;
     public bool playMusic = true;
     public bool useEffects = true;
+
+    /// <summary>A snapshot of the game state's ten saved fields.</summary>
+    public PlayerData()
+    {
+        numbersPts = GameController.numbersPts;
+        numbersQs = GameController.numbersQs;
+        signsPts = GameController.signsPts;
+        signsQs = GameController.signsQs;
+        numCoins = GameController.numCoins;
+        numReveals = GameController.numReveals;
+        numDiscards = GameController.numDiscards;
+        numGamesPlayed = GameController.numGamesPlayed;
+        playMusic = GameController.playMusic;
+        useEffects = GameController.useEffects;
+    }
 }

@@ -159,7 +159,7 @@ public sealed class WebClientTests : IDisposable
 
         Assert.Equal(WebResult.Success, request.Result);
         Assert.Equal(200, request.ResponseCode);
-        var texture = Assert.IsType<Rendering.Texture>(request.Texture);
+        var texture = Assert.IsType<Sumora.Platform.Rendering.Texture>(request.Texture);
         Assert.Equal((3, 2), (texture.Width, texture.Height));
         Assert.Equal(new byte[] { 10, 200, 30, 255 }, texture.Rgba[^4..]);
         texture.Dispose();

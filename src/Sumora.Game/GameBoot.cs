@@ -1,0 +1,20 @@
+using Microsoft.Extensions.Logging;
+using Sumora.Game.State;
+using Sumora.Platform;
+
+namespace Sumora.Game;
+
+/// <summary>Once-per-process set-up the scenes rely on: where the save file lives and the level records.</summary>
+public static class GameBoot
+{
+    /// <summary>Runs the level loading pass if it has not run in this process.</summary>
+    public static void EnsureLevelData(Engine e)
+    {
+        if (GameController.dataLoaded) return;
+        GameController.numbersDataObjects = LevelData.LoadAll(e.Resources, e.LoggerFor(typeof(LevelData)));
+        GameController.dataLoaded = true;
+    }
+
+    public static void ConfigureSaving(Engine e) =>
+        SaveSystem.Configure(e.App.DataFolder, e.Logging.CreateLogger("SaveSystem"));
+}

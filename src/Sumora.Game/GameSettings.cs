@@ -1,0 +1,14 @@
+namespace Sumora.Game;
+
+/// <summary>The built-in values of every setting; settings.json, SUMORA_* variables and options override them.</summary>
+public static class GameSettings
+{
+    public static readonly IReadOnlyDictionary<string, string> Defaults = new Dictionary<string, string>
+    {
+        ["width"] = "540",
+        ["height"] = "960",
+        ["vsync"] = "true",
+        ["appIdentifier"] = "app.sumora.game",
+        ["storeDetailsWebUrl"] = "https://play.google.com/store/apps/details?id=",
+    };
+}

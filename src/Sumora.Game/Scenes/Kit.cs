@@ -1,0 +1,90 @@
+using System.Numerics;
+using Sumora.Platform;
+using Sumora.Platform.Audio;
+using Sumora.Platform.Ui;
+
+namespace Sumora.Game.Scenes;
+
+/// <summary>Small builders for the widgets every scene uses, in the house look.</summary>
+public static class Kit
+{
+    public static GameObject Node(Engine e, GameObject? parent, string name) => e.CreateObject(name, parent);
+
+    public static GameObject Stretch(Engine e, GameObject? parent, string name, float l = 0, float t = 0, float r = 0, float b = 0)
+    {
+        var go = e.CreateObject(name, parent);
+        go.Transform.Stretch(l, t, r, b);
+        return go;
+    }
+
+    /// <summary>An object anchored to the top centre of its parent: x is the offset of its centre from the middle, y of its top from the top.</summary>
+    public static GameObject Box(Engine e, GameObject? parent, string name, float x, float y, float w, float h)
+    {
+        var go = e.CreateObject(name, parent);
+        var t = go.Transform;
+        t.AnchorMin = t.AnchorMax = new Vector2(0.5f, 0f);
+        t.Pivot = new Vector2(0.5f, 0f);
+        t.SizeDelta = new Vector2(w, h);
+        t.AnchoredPosition = new Vector2(x, y);
+        return go;
+    }
+
+    public static Image Fill(GameObject go, Rgba color, float radius = 0, bool shadow = false)
+    {
+        var img = go.AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = radius;
+        img.DropShadow = shadow;
+        return img;
+    }
+
+    public static Label Text(Engine e, GameObject parent, string name, string text, float size, Rgba color,
+        bool bold = false, HorizontalAlignment align = HorizontalAlignment.Center)
+    {
+        var go = Stretch(e, parent, name);
+        var l = go.AddComponent<Label>();
+        l.Text = text;
+        l.FontSize = size;
+        l.Color = color;
+        l.FontName = bold ? Theme.BoldFace : Theme.MediumFace;
+        l.HorizontalAlignment = align;
+        return l;
+    }
+
+    /// <summary>A rounded button with a label; the click sound plays through <paramref name="click"/> while effects are on.</summary>
+    public static Button Button(Engine e, GameObject? parent, string name, string caption, float x, float y, float w, float h,
+        Rgba color, Rgba ink, Action onClick, AudioClip? click, float textSize = Theme.BodySize)
+    {
+        var go = Box(e, parent, name, x, y, w, h);
+        Fill(go, color, Theme.ButtonRadius(h), shadow: true);
+        var b = go.AddComponent<Button>();
+        if (click != null)
+        {
+            var src = go.AddComponent<AudioSource>();
+            src.Clip = click;
+            b.OnClick.AddListener(() => { if (State.GameController.useEffects) src.Play(); });
+        }
+        b.OnClick.AddListener(onClick);
+        Text(e, go, "Caption", caption, textSize, ink, bold: true);
+        return b;
+    }
+
+    /// <summary>A white rounded card with a soft shadow.</summary>
+    public static GameObject Card(Engine e, GameObject? parent, string name, float x, float y, float w, float h, float radius = Theme.PanelRadius)
+    {
+        var go = Box(e, parent, name, x, y, w, h);
+        var p = go.AddComponent<Panel>();
+        p.CornerRadius = radius;
+        return go;
+    }
+
+    /// <summary>A full-screen modal layer: a dim over the scene that catches the pointer, drawn above the rest.</summary>
+    public static GameObject Overlay(Engine e, string name, int sortOrder, bool dim = true)
+    {
+        var go = Stretch(e, null, name);
+        go.SortOrder = sortOrder;
+        var img = Fill(go, dim ? Theme.Scrim : Rgba.Transparent);
+        img.RaycastTarget = true;
+        return go;
+    }
+}

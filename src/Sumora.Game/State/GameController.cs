@@ -1,0 +1,74 @@
+namespace Sumora.Game.State;
+
+/// <summary>
+/// The player's totals, stock and switches, the current run's mode, level and counters, the loaded
+/// level records and the stored-preference key names. Static: it lives for the whole process and no
+/// scene change resets it.
+/// </summary>
+public static class GameController
+{
+    public const string NumbersMode = "numbers";
+    public const string SignsMode = "signs";
+
+    public static int level;
+    public static int numGamesPlayed;
+    public static bool playMusic = true;
+    public static bool useEffects = true;
+    public static int numConsecGames;
+    public static string? gameMode;
+    public static bool practiceMode;
+    public static int practiceScore;
+
+    public static int currNumbersPts;
+    public static int currNumbersQs;
+    public static int currSignsPts;
+    public static int currSignsQs;
+
+    public static int numbersPts;
+    public static int numbersQs;
+    public static int signsPts;
+    public static int signsQs;
+
+    public static int weeklyNumbersPts;
+    public static int weeklyNumbersQs;
+    public static int weeklySignsPts;
+    public static int weeklySignsQs;
+
+    public static int numDeaths;
+    public static int numCoins;
+    public static int numReveals;
+    public static int numDiscards;
+
+    public static List<SolutionsRecord> numbersDataObjects = new();
+    public static SolutionsRecord numbersData = new();
+    public static bool dataLoaded;
+
+    public static readonly string firstLaunchKey = "FIRST_LAUNCH_DATE";
+    public static readonly string lastRatePromptKey = "LAST_RATE_PROMPT_DATE";
+    public static readonly string rateBtnClickedKey = "RATE_BUTTON_CLICKED_DATE";
+    public static readonly string rateGivenClickedKey = "RATE_GIVEN_CLICKED_DATE";
+    public static readonly string maybeLaterClickedKey = "MAYBE_LATER_CLICKED_DATE";
+    public static readonly string lastInviteFriendsPromptKey = "LAST_INVITE_FRIENDS_PROMPT_DATE";
+    public static readonly string lastUploadSuccessfulKey = "LAST_STATS_UPLOAD_SUCCESSFUL";
+    public static readonly string DailyGiftReceivedKey = "DAILY_GIFT_LAST_RECEIVED_DATE";
+    public static readonly string welcomePopupKey = "WELCOME_POP_UP_SEEN";
+
+    public static bool IsNumbersMode => gameMode == NumbersMode;
+
+    /// <summary>"Missing Numbers" or "Missing Signs", as the current mode is shown.</summary>
+    public static string ModeTitle => gameMode == NumbersMode ? "Missing Numbers" : "Missing Signs";
+
+    /// <summary>Puts every field back to its first value; for tests, which share the process.</summary>
+    public static void ResetForTests()
+    {
+        level = 0; numGamesPlayed = 0; playMusic = true; useEffects = true; numConsecGames = 0;
+        gameMode = null; practiceMode = false; practiceScore = 0;
+        currNumbersPts = currNumbersQs = currSignsPts = currSignsQs = 0;
+        numbersPts = numbersQs = signsPts = signsQs = 0;
+        weeklyNumbersPts = weeklyNumbersQs = weeklySignsPts = weeklySignsQs = 0;
+        numDeaths = numCoins = numReveals = numDiscards = 0;
+        numbersDataObjects = new();
+        numbersData = new();
+        dataLoaded = false;
+    }
+}
