@@ -32,7 +32,7 @@ public static class Program
     private static int Bare()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(540, 960, "Sumora");
         if (!Raylib.IsWindowReady()) return 2;
         Raylib.SetWindowMinSize(360, 640);

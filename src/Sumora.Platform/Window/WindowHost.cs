@@ -42,7 +42,10 @@ public sealed class WindowHost : IDisposable
             var title = string.IsNullOrWhiteSpace(options.Title) ? "Sumora" : options.Title;
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = ConfigFlags.ResizableWindow | (options.VSync ? ConfigFlags.VSyncHint : 0);
+            // Without AlwaysRunWindow raylib blocks inside its event poll while the window is
+            // minimised: the game would not hear that it was paused, nor finish background work.
+            // The loop rests on its own instead (see Run).
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (options.VSync ? ConfigFlags.VSyncHint : 0);
             Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(width, height, title);
             if (!Raylib.IsWindowReady())
