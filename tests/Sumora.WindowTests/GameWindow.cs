@@ -11,9 +11,17 @@ internal static class GameWindow
 {
     public sealed record Result(int ExitCode, string Output, string ScreenshotPath, string DataDir);
 
-    public static Result Run(int width, int height, int frames, params string[] extra)
+    public static Result Run(int width, int height, int frames, params string[] extra) => Run(width, height, frames, null, extra);
+
+    /// <summary>Runs with <paramref name="prepare"/> given the data folder first, to lay down stored files.</summary>
+    public static Result Run(int width, int height, int frames, Action<string>? prepare, params string[] extra)
     {
         var dir = Directory.CreateTempSubdirectory("sumora-window-").FullName;
+        if (prepare != null)
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "data"));
+            prepare(Path.Combine(dir, "data"));
+        }
         var shot = Path.Combine(dir, "shot.png");
         var dll = Path.Combine(AppContext.BaseDirectory, "Sumora.dll");
         Assert.True(File.Exists(dll), $"The game executable was not built next to the tests: {dll}");
@@ -22,7 +30,7 @@ internal static class GameWindow
         {
             dll, "--width", width.ToString(), "--height", height.ToString(),
             "--exitAfterFrames", frames.ToString(), "--screenshot", shot,
-            "--dataDir", Path.Combine(dir, "data"),
+            "--data-dir", dir,
         };
         args.AddRange(extra);
 
@@ -55,7 +63,7 @@ internal static class GameWindow
             p.Kill(entireProcessTree: true);
             Assert.Fail("The game did not exit after its frames within 90 s.");
         }
-        return new Result(p.ExitCode, stdout.Result + stderr.Result, shot, Path.Combine(dir, "data"));
+        return new Result(p.ExitCode, stdout.Result + stderr.Result, shot, dir);
     }
 
     private static string? FindOnPath(string name)

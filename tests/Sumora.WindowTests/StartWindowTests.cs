@@ -1,0 +1,53 @@
+namespace Sumora.WindowTests;
+
+public class StartWindowTests
+{
+    private static readonly (int, int, int) Paper = (0xFA, 0xF6, 0xEE);
+    private static readonly (int, int, int) Ink = (0x28, 0x28, 0x46);
+    private static readonly (int, int, int) NumberTile = (0xFF, 0xB7, 0x4D);
+    private static readonly (int, int, int) SignTile = (0x4D, 0xB6, 0xAC);
+
+    [Fact]
+    public void The_game_opens_its_window_and_draws_the_start_scene_with_its_name()
+    {
+        var run = GameWindow.Run(540, 960, frames: 45);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Scene 'Home' loaded", run.Output);
+        var shot = new Screenshot(run.ScreenshotPath);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+
+        // Mostly paper, with the title's ink in the upper middle and the tiles below it.
+        Assert.True(shot.Share(0, 0, 1, 1, Paper) > 0.6, "The window is not mostly the paper background.");
+        Assert.True(shot.Share(0.15, 0.3, 0.85, 0.43, Ink, 30) > 0.05, "No title text in the upper middle.");
+        Assert.True(shot.Share(0.05, 0.54, 0.95, 0.64, NumberTile, 10) > 0.1, "No number tiles under the title.");
+        Assert.True(shot.Share(0.05, 0.54, 0.95, 0.64, SignTile, 10) > 0.02, "No sign tile under the title.");
+    }
+
+    [Fact]
+    public void A_landscape_window_letterboxes_the_portrait_canvas()
+    {
+        var run = GameWindow.Run(1280, 720, frames: 45);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var shot = new Screenshot(run.ScreenshotPath);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        // The canvas (720 x 1280 scaled to 405 x 720) sits in the middle; the bars beside it are not paper.
+        Assert.True(shot.Share(0.02, 0.1, 0.2, 0.9, Paper, 3) < 0.05, "The left bar is drawn as canvas.");
+        Assert.True(shot.Share(0.8, 0.1, 0.98, 0.9, Paper, 3) < 0.05, "The right bar is drawn as canvas.");
+        Assert.True(shot.Share(0.36, 0.05, 0.64, 0.25, Paper) > 0.8, "The canvas is not in the middle.");
+    }
+
+    [Fact]
+    public void The_play_scene_opens_by_the_development_option_and_lays_out_its_tiles()
+    {
+        // The welcome pop-up was closed in an earlier run, so the countdown runs and the question shows.
+        var run = GameWindow.Run(540, 960, frames: 240,
+            data => File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"strings\":{},\"ints\":{\"WELCOME_POP_UP_SEEN\":1}}"),
+            "--scene", "Gameplay", "--mode", "signs", "--level", "7", "--practice", "true");
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Scene 'Gameplay' loaded", run.Output);
+        Assert.DoesNotContain("failed in", run.Output);
+        var shot = new Screenshot(run.ScreenshotPath);
+        Assert.True(shot.Share(0.15, 0.53, 0.85, 0.86, SignTile, 10) > 0.3, "The sixteen sign tiles are not on their table.");
+        Assert.True(shot.Share(0.0, 0.42, 1.0, 0.5, (0xF1, 0xEB, 0xDD), 6) > 0.02, "No empty slots in the expression row.");
+    }
+}
