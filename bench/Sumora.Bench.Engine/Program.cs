@@ -3,8 +3,10 @@ using System.Numerics;
 using Sumora.Platform;
 using Sumora.Platform.Headless;
 using Sumora.Platform.Physics;
+using Sumora.Platform.Ui;
 
-// Engine frame cost and steady-state allocations over a scene of 200 objects with 40 trigger areas.
+// Engine frame cost and steady-state allocations over a scene of 200 objects with 40 trigger areas,
+// ten row layouts, images and labels (drawn by the headless renderer).
 // Run: dotnet run -c Release --project bench/Sumora.Bench.Engine
 const int Objects = 200, Areas = 40, Frames = 20000;
 
@@ -18,6 +20,7 @@ driver.Engine.RegisterScene("Bench", e =>
     {
         var row = e.CreateObject($"row {r}", canvas);
         row.Transform.At(0.5f, 0.05f + r * 0.09f, 1000, 150);
+        row.AddComponent<RowLayout>().Spacing = 4;
         rows.Add(row);
     }
     for (int i = 0; i < Objects - 11; i++)
@@ -25,6 +28,8 @@ driver.Engine.RegisterScene("Bench", e =>
         var go = e.CreateObject($"item {i}", rows[i % rows.Count]);
         go.Transform.At((i % 19) / 19f, 0.5f, 60, 60);
         go.AddComponent<Spinner>();
+        go.AddComponent<Image>().CornerRadius = 12;
+        if (i % 3 == 0) go.AddComponent<Label>().Text = i.ToString();
         if (i < Areas) { go.Tag = i % 2 == 0 ? "number" : "numSlot"; go.AddComponent<TriggerArea>(); go.AddComponent<OverlapCounter>(); }
     }
 });
