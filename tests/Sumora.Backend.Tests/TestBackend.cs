@@ -124,3 +124,35 @@ public sealed class TestBackend : IAsyncLifetime
 }
 
 public sealed record Player(string Id, string Ticket, string IdentityToken);
+
+public static class TestSeeding
+{
+    // Writes players with one statistic straight into the database file, for boards larger than
+    // is worth building through logins. Their ties rank after every value written through the service.
+    public static void SeedPlayers(this TestBackend backend, int count, string statistic, Func<int, int> value)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={backend.DatabasePath}");
+        connection.Open();
+        using var transaction = connection.BeginTransaction();
+        using var player = connection.CreateCommand();
+        player.CommandText = "INSERT INTO players(id, title_id, identity_id, display_name, created_ms) VALUES ($id, 'SUMORA', $identity, $name, 0)";
+        using var stat = connection.CreateCommand();
+        stat.CommandText = "INSERT INTO statistics(player_id, name, version, value, tiebreak) VALUES ($id, $name, 0, $value, $tiebreak)";
+        for (var i = 0; i < count; i++)
+        {
+            var id = $"SEED{i:D12}";
+            player.Parameters.Clear();
+            player.Parameters.AddWithValue("$id", id);
+            player.Parameters.AddWithValue("$identity", $"9{i:D15}");
+            player.Parameters.AddWithValue("$name", $"Seed {i}");
+            player.ExecuteNonQuery();
+            stat.Parameters.Clear();
+            stat.Parameters.AddWithValue("$id", id);
+            stat.Parameters.AddWithValue("$name", statistic);
+            stat.Parameters.AddWithValue("$value", value(i));
+            stat.Parameters.AddWithValue("$tiebreak", -1_000_000_000L - i);
+            stat.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+}

@@ -40,7 +40,7 @@ internal sealed class ClientProtocol(SessionStore sessions, BackendOptions optio
             return Failure(ClientError.InvalidContentType());
         }
         if (http.Request.ContentLength > options.MaxRequestBodyBytes)
-            return TooLarge(operationName);
+            return TooLarge(http, operationName);
 
         var playerId = "";
         if (authenticated)
@@ -57,7 +57,7 @@ internal sealed class ClientProtocol(SessionStore sessions, BackendOptions optio
 
         var body = await ReadBodyAsync(http);
         if (body is null)
-            return TooLarge(operationName);
+            return TooLarge(http, operationName);
 
         TRequest? request;
         try
@@ -75,8 +75,10 @@ internal sealed class ClientProtocol(SessionStore sessions, BackendOptions optio
         return Answer(await operation(playerId, request, http.RequestAborted));
     }
 
-    private IResult TooLarge(string operationName)
+    // The rest of the body stays unread, so the connection cannot carry another request.
+    private IResult TooLarge(HttpContext http, string operationName)
     {
+        http.Response.Headers.Connection = "close";
         log.LogInformation("{Operation}: refused, body larger than {Limit} bytes", operationName, options.MaxRequestBodyBytes);
         return Failure(ClientError.BodyTooLarge(options.MaxRequestBodyBytes));
     }
