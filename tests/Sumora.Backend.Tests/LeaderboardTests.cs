@@ -58,6 +58,24 @@ public sealed class LeaderboardTests : BackendTest
     }
 
     [Fact]
+    public async Task Positions_follow_uploads_made_after_the_board_was_first_read()
+    {
+        var players = await FivePlayersAsync();
+        var request = new { StatisticName = "numbersPts", MaxResultsCount = 10, ProfileConstraints = Profiles };
+        await BoardAsync("GetLeaderboardAroundPlayer", players["Eli"], request);
+
+        await Backend.UploadAsync(players["Eli"], new { numbersPts = 90 });
+        await Backend.UploadAsync(players["Dan"], new { numbersPts = 100 });
+        var newcomer = await Backend.NewPlayerAsync("Fay");
+        await Backend.OkAsync("UpdateUserTitleDisplayName", new { DisplayName = "Fay X" }, newcomer.Ticket);
+        await Backend.UploadAsync(newcomer, new { numbersPts = 80 });
+
+        var board = await BoardAsync("GetLeaderboardAroundPlayer", players["Cal"], request);
+        Assert.Equal("Ann:0:100 Dan:1:100 Eli:2:90 Bea:3:80 Cal:4:80 Fay:5:80",
+            string.Join(" ", board.Select(r => $"{r.Name}:{r.Position}:{r.Value}")));
+    }
+
+    [Fact]
     public async Task Entries_carry_ids_and_the_profile_fields_asked_for()
     {
         var players = await FivePlayersAsync();

@@ -23,7 +23,7 @@ internal static class BackendApplication
         database.EnsureSchema(options.Clock.GetUtcNow());
         var services = builder.Services;
         services.AddSingleton(options).AddSingleton(database).AddSingleton(options.Clock);
-        services.AddSingleton<StatisticVersions>();
+        services.AddSingleton<StatisticVersions>().AddSingleton<BoardRanks>();
         services.AddSingleton<SessionStore>().AddSingleton<AccountStore>().AddSingleton<IdentityStore>();
         services.AddSingleton<StatisticStore>().AddSingleton<LeaderboardStore>().AddSingleton<AdInventory>();
         services.AddSingleton<ClientProtocol>();

@@ -63,7 +63,9 @@ internal sealed class BackendDatabase
 
     // Runs one write transaction at a time in this process; the work gets an open connection
     // inside BEGIN IMMEDIATE and commits only if it returns without throwing.
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancellationToken)
+    // committed runs after the commit, still inside the gate.
+    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancellationToken,
+        Action<T>? committed = null)
     {
         await writeGate.WaitAsync(cancellationToken);
         try
@@ -72,7 +74,23 @@ internal sealed class BackendDatabase
             using var transaction = connection.BeginTransaction(deferred: false);
             var result = work(connection, transaction);
             transaction.Commit();
+            committed?.Invoke(result);
             return result;
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
+    // Reads with no write of this process in between.
+    public T Exclusive<T>(Func<SqliteConnection, T> read)
+    {
+        writeGate.Wait();
+        try
+        {
+            using var connection = Open();
+            return read(connection);
         }
         finally
         {

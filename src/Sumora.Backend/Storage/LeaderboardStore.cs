@@ -5,8 +5,9 @@ namespace Sumora.Backend.Storage;
 // Rankings by one statistic version: higher values first, equal values by who reached them
 // first (the tiebreak column, see BackendDatabase). The window around a player is read from
 // the rank index outwards from the player's row, so its cost grows with the window, not the
-// board; only the player's position is a count of the rows above.
-internal sealed class LeaderboardStore(BackendDatabase database)
+// board; the player's position comes from the in-memory ranks of the current version, and is
+// counted in SQL for past versions and for friends.
+internal sealed class LeaderboardStore(BackendDatabase database, BoardRanks ranks)
 {
     public List<LeaderboardRow> Around(string centreId, string statistic, int version, int maxResults, LeaderboardScope scope)
     {
@@ -29,11 +30,8 @@ internal sealed class LeaderboardStore(BackendDatabase database)
             tiebreak = reader.GetInt64(1);
         }
 
-        using var count = Command(connection, centreId, statistic, version,
-            "SELECT COUNT(*) FROM statistics s WHERE s.name = @name AND s.version = @version AND (s.value, s.tiebreak) > (@value, @tiebreak)" + filter);
-        count.Parameters.AddWithValue("@value", value);
-        count.Parameters.AddWithValue("@tiebreak", tiebreak);
-        var position = (int)(long)count.ExecuteScalar()!;
+        var position = (scope == LeaderboardScope.Global ? ranks.Position(statistic, version, new RankKey(value, tiebreak)) : null)
+                       ?? Count(connection, centreId, statistic, version, value, tiebreak, filter);
 
         var above = Neighbours(connection, centreId, statistic, version, value, tiebreak, filter, ">", "ASC", maxResults - 1);
         var below = Neighbours(connection, centreId, statistic, version, value, tiebreak, filter, "<", "DESC", maxResults - 1);
@@ -50,6 +48,16 @@ internal sealed class LeaderboardStore(BackendDatabase database)
         for (var i = 0; i < takeBelow; i++)
             rows.Add(below[i] with { Position = position + 1 + i });
         return rows;
+    }
+
+    private static int Count(SqliteConnection connection, string centreId, string statistic, int version, long value, long tiebreak,
+        string filter)
+    {
+        using var count = Command(connection, centreId, statistic, version,
+            "SELECT COUNT(*) FROM statistics s WHERE s.name = @name AND s.version = @version AND (s.value, s.tiebreak) > (@value, @tiebreak)" + filter);
+        count.Parameters.AddWithValue("@value", value);
+        count.Parameters.AddWithValue("@tiebreak", tiebreak);
+        return (int)(long)count.ExecuteScalar()!;
     }
 
     // The nearest rows above (">", ascending) or below ("<", descending) the centre row, nearest first.
