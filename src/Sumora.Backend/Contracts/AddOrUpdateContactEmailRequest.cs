@@ -1,0 +1,6 @@
+namespace Sumora.Contracts;
+
+public sealed record AddOrUpdateContactEmailRequest
+{
+    public string? EmailAddress { get; init; }
+}

@@ -1,0 +1,3 @@
+namespace Sumora.Contracts;
+
+public sealed record EmptyResult;

@@ -1,0 +1,7 @@
+namespace Sumora.Contracts;
+
+public sealed record GetPlayerProfileRequest
+{
+    public string? PlayFabId { get; init; }
+    public PlayerProfileViewConstraints? ProfileConstraints { get; init; }
+}

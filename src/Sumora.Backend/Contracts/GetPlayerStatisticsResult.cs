@@ -1,0 +1,6 @@
+namespace Sumora.Contracts;
+
+public sealed record GetPlayerStatisticsResult
+{
+    public List<StatisticValue> Statistics { get; init; } = [];
+}

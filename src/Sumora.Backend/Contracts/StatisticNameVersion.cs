@@ -1,0 +1,7 @@
+namespace Sumora.Contracts;
+
+public sealed record StatisticNameVersion
+{
+    public string? StatisticName { get; init; }
+    public uint Version { get; init; }
+}

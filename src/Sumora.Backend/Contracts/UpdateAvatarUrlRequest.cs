@@ -1,0 +1,6 @@
+namespace Sumora.Contracts;
+
+public sealed record UpdateAvatarUrlRequest
+{
+    public string? ImageUrl { get; init; }
+}

@@ -1,0 +1,6 @@
+namespace Sumora.Contracts;
+
+public sealed record UpdateUserTitleDisplayNameRequest
+{
+    public string? DisplayName { get; init; }
+}

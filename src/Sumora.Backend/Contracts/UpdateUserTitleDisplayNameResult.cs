@@ -1,0 +1,6 @@
+namespace Sumora.Contracts;
+
+public sealed record UpdateUserTitleDisplayNameResult
+{
+    public string DisplayName { get; init; } = "";
+}

@@ -1,0 +1,56 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Sumora.Backend;
+
+// Everything the service can be told. Run on its own these come from the command line
+// (--database, --urls, --title, --powerupAdUnitId ...) and SUMORA_* environment variables;
+// embedded, the host builds them in code.
+public sealed class BackendOptions
+{
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+    public string DatabasePath { get; set; } = "sumora-backend.db";
+    public string TitleId { get; set; } = "SUMORA";
+
+    public string InterstitialAdUnitId { get; set; } = "house-interstitial";
+    public string ContinueAdUnitId { get; set; } = "house-continue";
+    public string PowerupAdUnitId { get; set; } = "house-powerup";
+    public double AdFillRate { get; set; } = 1.0;
+    public int RewardedAdSeconds { get; set; } = 15;
+    public int InterstitialClosableSeconds { get; set; } = 5;
+
+    public string CurrentVersion { get; set; } = "0.1.0";
+    public string VersionTitle { get; set; } = "Sumora";
+    public string VersionFeatures { get; set; } = "";
+
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
+    public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromDays(60);
+    public int PasswordIterations { get; set; } = 100_000;
+    public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
+
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    public static BackendOptions FromArguments(string[] args)
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddEnvironmentVariables("SUMORA_")
+            .AddCommandLine(args, new Dictionary<string, string>
+            {
+                ["--database"] = nameof(DatabasePath),
+                ["--title"] = nameof(TitleId),
+                ["--version"] = nameof(CurrentVersion),
+            })
+            .Build();
+        return FromConfiguration(configuration);
+    }
+
+    public static BackendOptions FromConfiguration(IConfiguration configuration)
+    {
+        var options = new BackendOptions { Urls = "http://127.0.0.1:5080" };
+        configuration.Bind(options);
+        if (options.PasswordIterations < 100_000)
+            options.PasswordIterations = 100_000;
+        return options;
+    }
+}

@@ -1,0 +1,186 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Sumora.Backend.Tests;
+
+public sealed class IdentityTests : BackendTest
+{
+    [Fact]
+    public async Task An_account_is_created_on_first_use_and_then_needs_its_password()
+    {
+        var form = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["name"] = "Ann Lee", ["email"] = "Ann@Example.com", ["password"] = "password123",
+        });
+        var (status, created) = await Backend.SendAsync(HttpMethod.Post, "graph/oauth/access_token", form);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.True(created.GetProperty("created").GetBoolean());
+
+        var again = await Backend.SendAsync(HttpMethod.Post, "graph/oauth/access_token",
+            TestBackend.JsonContent(new { email = "ann@example.com", password = "password123" }));
+        Assert.Equal(HttpStatusCode.OK, again.Status);
+        Assert.False(again.Answer.GetProperty("created").GetBoolean());
+        Assert.Equal(created.GetProperty("user_id").GetString(), again.Answer.GetProperty("user_id").GetString());
+
+        var wrong = await Backend.SendAsync(HttpMethod.Post, "graph/oauth/access_token",
+            TestBackend.JsonContent(new { email = "ann@example.com", password = "password124" }));
+        Assert.Equal(HttpStatusCode.BadRequest, wrong.Status);
+        Assert.Equal("OAuthException", wrong.Answer.GetProperty("error").GetProperty("type").GetString());
+    }
+
+    [Theory]
+    [InlineData("Ann", "not-an-email", "password123")]
+    [InlineData("Ann", "ann@example.com", "short")]
+    [InlineData("", "ann@example.com", "password123")]
+    [InlineData("Bad\u0001Name", "ann@example.com", "password123")]
+    public async Task Unusable_account_details_are_refused(string name, string email, string password)
+    {
+        var (status, answer) = await Backend.SendAsync(HttpMethod.Post, "graph/oauth/access_token",
+            TestBackend.JsonContent(new { name, email, password }));
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(100, answer.GetProperty("error").GetProperty("code").GetInt32());
+    }
+
+    [Fact]
+    public async Task Me_answers_the_asked_fields_with_the_token_in_the_header_or_the_query()
+    {
+        var token = await Backend.IdentityTokenAsync("Ann Lee", "ann@example.com");
+        using var request = new HttpRequestMessage(HttpMethod.Get, "graph/me?fields=id,name,email");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await Backend.Http.SendAsync(request);
+        var me = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+        Assert.Equal(["id", "name", "email"], me.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("Ann Lee", me.GetProperty("name").GetString());
+        Assert.Equal("ann@example.com", me.GetProperty("email").GetString());
+
+        var (_, byQuery) = await Backend.SendAsync(HttpMethod.Get, $"graph/me?fields=name&access_token={token}");
+        Assert.Equal(["name"], byQuery.EnumerateObject().Select(p => p.Name));
+    }
+
+    [Theory]
+    [InlineData("graph/me?fields=id&access_token=bogus", 190)]
+    [InlineData("graph/me?fields=id", 190)]
+    [InlineData("graph/me/friends", 190)]
+    public async Task A_missing_or_bad_token_is_an_OAuthException_190(string path, int code)
+    {
+        var (status, answer) = await Backend.SendAsync(HttpMethod.Get, path);
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        var error = answer.GetProperty("error");
+        Assert.Equal(("OAuthException", code), (error.GetProperty("type").GetString(), error.GetProperty("code").GetInt32()));
+        Assert.True(error.TryGetProperty("fbtrace_id", out _));
+    }
+
+    [Fact]
+    public async Task An_unknown_field_is_refused()
+    {
+        var token = await Backend.IdentityTokenAsync("Ann", "ann@example.com");
+        var (status, answer) = await Backend.SendAsync(HttpMethod.Get, $"graph/me?fields=id,password_hash&access_token={token}");
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(100, answer.GetProperty("error").GetProperty("code").GetInt32());
+    }
+
+    [Fact]
+    public async Task Every_other_account_is_a_friend()
+    {
+        var ann = await Backend.IdentityTokenAsync("Ann", "ann@example.com");
+        await Backend.IdentityTokenAsync("Bo", "bo@example.com");
+        await Backend.IdentityTokenAsync("Cy", "cy@example.com");
+
+        var (_, page) = await Backend.SendAsync(HttpMethod.Get, $"graph/me/friends?limit=1&access_token={ann}");
+        var (_, rest) = await Backend.SendAsync(HttpMethod.Get,
+            $"graph/me/friends?limit=5&after={page.GetProperty("paging").GetProperty("cursors").GetProperty("after").GetString()}&access_token={ann}");
+
+        var names = page.GetProperty("data").EnumerateArray().Concat(rest.GetProperty("data").EnumerateArray())
+            .Select(f => f.GetProperty("name").GetString()).Order();
+        Assert.Equal(["Bo", "Cy"], names);
+        Assert.Equal(2, page.GetProperty("summary").GetProperty("total_count").GetInt32());
+    }
+
+    [Fact]
+    public async Task The_picture_redirects_to_a_valid_png_of_the_asked_size()
+    {
+        var token = await Backend.IdentityTokenAsync("Ann Lee", "ann@example.com");
+        var (_, me) = await Backend.SendAsync(HttpMethod.Get, $"graph/me?access_token={token}");
+        var id = me.GetProperty("id").GetString();
+
+        using var noFollow = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = Backend.Http.BaseAddress };
+        using var redirect = await noFollow.GetAsync($"graph/{id}/picture?type=square&height=300&width=300");
+        Assert.Equal(HttpStatusCode.Redirect, redirect.StatusCode);
+
+        var png = await Backend.Http.GetByteArrayAsync(new Uri(Backend.Http.BaseAddress!, redirect.Headers.Location!));
+        var (width, height, pixels) = DecodePng(png);
+        Assert.Equal((300, 300), (width, height));
+        var corner = pixels.AsSpan(0, 3).ToArray();
+        Assert.NotEqual(new byte[] { 255, 255, 255 }, corner);
+        var white = Enumerable.Range(0, width * height).Count(i => pixels[i * 3] == 255 && pixels[i * 3 + 1] == 255 && pixels[i * 3 + 2] == 255);
+        Assert.InRange(white, width * height / 50, width * height / 3);
+
+        var (_, json) = await Backend.SendAsync(HttpMethod.Get, $"graph/{id}/picture?type=square&height=300&width=300&redirect=false");
+        var data = json.GetProperty("data");
+        Assert.Equal((300, 300, false), (data.GetProperty("width").GetInt32(), data.GetProperty("height").GetInt32(), data.GetProperty("is_silhouette").GetBoolean()));
+        Assert.EndsWith(redirect.Headers.Location!.ToString(), data.GetProperty("url").GetString());
+    }
+
+    [Theory]
+    [InlineData("graph/123/picture")]
+    [InlineData("graph/..%2F..%2Fetc/picture")]
+    [InlineData("graph/123/picture/image?size=50")]
+    public async Task Pictures_of_unknown_accounts_are_not_found(string path)
+    {
+        var (status, _) = await Backend.SendAsync(HttpMethod.Get, path);
+        Assert.Equal(HttpStatusCode.NotFound, status);
+    }
+
+    // Checks every chunk's CRC and inflates the unfiltered rows back to RGB.
+    private static (int Width, int Height, byte[] Pixels) DecodePng(byte[] png)
+    {
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
+        int width = 0, height = 0, at = 8;
+        var idat = new MemoryStream();
+        while (at < png.Length)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            var type = Encoding.ASCII.GetString(png, at + 4, 4);
+            var body = png.AsSpan(at + 8, length);
+            var crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + length));
+            Assert.Equal(crc, Crc32(png.AsSpan(at + 4, length + 4)));
+            if (type == "IHDR")
+            {
+                width = BinaryPrimitives.ReadInt32BigEndian(body);
+                height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                Assert.Equal((8, 2), (body[8], body[9]));
+            }
+            if (type == "IDAT")
+                idat.Write(body);
+            at += 12 + length;
+        }
+        idat.Position = 0;
+        using var inflated = new MemoryStream();
+        using (var zlib = new ZLibStream(idat, CompressionMode.Decompress))
+            zlib.CopyTo(inflated);
+        var raw = inflated.ToArray();
+        Assert.Equal(height * (1 + width * 3), raw.Length);
+        var pixels = new byte[width * height * 3];
+        for (var y = 0; y < height; y++)
+        {
+            Assert.Equal(0, raw[y * (1 + width * 3)]);
+            Array.Copy(raw, y * (1 + width * 3) + 1, pixels, y * width * 3, width * 3);
+        }
+        return (width, height, pixels);
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return ~crc;
+    }
+}

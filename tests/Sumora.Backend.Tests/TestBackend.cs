@@ -1,0 +1,158 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace Sumora.Backend.Tests;
+
+// A real backend on loopback with its own temporary database and a clock the test moves.
+public sealed class TestBackend : IAsyncLifetime
+{
+    public static readonly DateTimeOffset Start = new(2025, 3, 5, 12, 0, 0, TimeSpan.Zero); // a Wednesday
+
+    private readonly string directory = Path.Combine(Path.GetTempPath(), "sumora-backend-tests", Guid.NewGuid().ToString("N"));
+    private BackendHost? host;
+
+    public ManualClock Clock { get; } = new(Start);
+    public CapturedLog Log { get; } = new();
+    public BackendOptions Options { get; private set; } = null!;
+    public HttpClient Http { get; private set; } = null!;
+    public string DatabasePath => Path.Combine(directory, "backend.db");
+
+    public Action<BackendOptions>? Configure { get; init; }
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(directory);
+        Options = new BackendOptions
+        {
+            DatabasePath = DatabasePath,
+            Clock = Clock,
+            ConfigureLogging = logging => logging.AddProvider(Log).SetMinimumLevel(LogLevel.Debug),
+        };
+        Configure?.Invoke(Options);
+        await StartAsync();
+    }
+
+    public async Task RestartAsync()
+    {
+        Http.Dispose();
+        await host!.DisposeAsync();
+        await StartAsync();
+    }
+
+    private async Task StartAsync()
+    {
+        host = await BackendHost.StartAsync(Options, CancellationToken.None);
+        Http = new HttpClient { BaseAddress = host.BaseAddress };
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        if (host is not null)
+            await host.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(directory, recursive: true); } catch (IOException) { }
+    }
+
+    public async Task<string> IdentityTokenAsync(string name, string email, string password = "password123")
+    {
+        var (status, answer) = await SendAsync(HttpMethod.Post, "graph/oauth/access_token",
+            JsonContent(new { name, email, password }));
+        Assert.Equal(HttpStatusCode.OK, status);
+        return answer.GetProperty("access_token").GetString()!;
+    }
+
+    // A new identity account bound to a new player; returns the player's id and session ticket.
+    public async Task<Player> NewPlayerAsync(string name)
+    {
+        var token = await IdentityTokenAsync(name, $"{name.Replace(' ', '.').ToLowerInvariant()}@example.com");
+        var (_, login) = await ClientAsync("LoginWithFacebook", new { AccessToken = token, CreateAccount = true });
+        var data = login.GetProperty("data");
+        return new Player(data.GetProperty("PlayFabId").GetString()!, data.GetProperty("SessionTicket").GetString()!, token);
+    }
+
+    public Task<(HttpStatusCode Status, JsonElement Answer)> ClientAsync(string operation, object body, string? ticket = null) =>
+        SendAsync(HttpMethod.Post, "Client/" + operation, JsonContent(body), ticket);
+
+    public async Task<JsonElement> OkAsync(string operation, object body, string? ticket = null)
+    {
+        var (status, answer) = await ClientAsync(operation, body, ticket);
+        Assert.True(status == HttpStatusCode.OK, $"{operation} answered {status}: {answer}");
+        Assert.Equal(200, answer.GetProperty("code").GetInt32());
+        Assert.Equal("OK", answer.GetProperty("status").GetString());
+        return answer.GetProperty("data");
+    }
+
+    public async Task<(HttpStatusCode Status, JsonElement Answer)> SendAsync(HttpMethod method, string path,
+        HttpContent? content = null, string? ticket = null)
+    {
+        using var request = new HttpRequestMessage(method, path) { Content = content };
+        if (ticket is not null)
+            request.Headers.Add("X-Authorization", ticket);
+        using var response = await Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        var answer = text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone();
+        return (response.StatusCode, answer);
+    }
+
+    public Task<JsonElement> UploadAsync(Player player, object values) =>
+        OkAsync("ExecuteCloudScript", new { FunctionName = "updatePlayerStats", FunctionParameter = values, GeneratePlayStreamEvent = true },
+            player.Ticket);
+
+    public async Task<Dictionary<string, int>> StatisticsAsync(Player player)
+    {
+        var data = await OkAsync("GetPlayerStatistics", new { }, player.Ticket);
+        return data.GetProperty("Statistics").EnumerateArray()
+            .ToDictionary(s => s.GetProperty("StatisticName").GetString()!, s => s.GetProperty("Value").GetInt32());
+    }
+
+    public static StringContent JsonContent(object body) =>
+        new(JsonSerializer.Serialize(body), Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
+
+    public static void AssertClientError(HttpStatusCode expectedStatus, int errorCode, (HttpStatusCode Status, JsonElement Answer) call)
+    {
+        Assert.Equal(expectedStatus, call.Status);
+        Assert.Equal((int)expectedStatus, call.Answer.GetProperty("code").GetInt32());
+        Assert.Equal(errorCode, call.Answer.GetProperty("errorCode").GetInt32());
+        Assert.False(string.IsNullOrEmpty(call.Answer.GetProperty("error").GetString()));
+        Assert.False(string.IsNullOrEmpty(call.Answer.GetProperty("status").GetString()));
+        Assert.True(call.Answer.TryGetProperty("errorMessage", out _));
+    }
+}
+
+public sealed record Player(string Id, string Ticket, string IdentityToken);
+
+public static class TestSeeding
+{
+    // Writes players with one statistic straight into the database file, for boards larger than
+    // is worth building through logins. Their ties rank after every value written through the service.
+    public static void SeedPlayers(this TestBackend backend, int count, string statistic, Func<int, int> value)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={backend.DatabasePath}");
+        connection.Open();
+        using var transaction = connection.BeginTransaction();
+        using var player = connection.CreateCommand();
+        player.CommandText = "INSERT INTO players(id, title_id, identity_id, display_name, created_ms) VALUES ($id, 'SUMORA', $identity, $name, 0)";
+        using var stat = connection.CreateCommand();
+        stat.CommandText = "INSERT INTO statistics(player_id, name, version, value, tiebreak) VALUES ($id, $name, 0, $value, $tiebreak)";
+        for (var i = 0; i < count; i++)
+        {
+            var id = $"SEED{i:D12}";
+            player.Parameters.Clear();
+            player.Parameters.AddWithValue("$id", id);
+            player.Parameters.AddWithValue("$identity", $"9{i:D15}");
+            player.Parameters.AddWithValue("$name", $"Seed {i}");
+            player.ExecuteNonQuery();
+            stat.Parameters.Clear();
+            stat.Parameters.AddWithValue("$id", id);
+            stat.Parameters.AddWithValue("$name", statistic);
+            stat.Parameters.AddWithValue("$value", value(i));
+            stat.Parameters.AddWithValue("$tiebreak", -1_000_000_000L - i);
+            stat.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+}
