@@ -1,0 +1,114 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Sumora.Game.Play;
+using Sumora.Game.State;
+using Sumora.Platform;
+using Sumora.Platform.Headless;
+
+namespace Sumora.Game.Tests.Scenes;
+
+/// <summary>
+/// The whole game in the headless driver: every scene and template registered, the shared state
+/// reset, the save file in the driver's own folder, and log lines collected.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    public HeadlessDriver Driver { get; }
+    public Engine Engine => Driver.Engine;
+    public MemoryPreferences Preferences { get; } = new();
+    public CollectingLoggerFactory Logs { get; } = new();
+
+    public GameHarness(int seed = 4242)
+    {
+        GameController.ResetForTests();
+        Gameplay.ResetSharedState();
+        Driver = new HeadlessDriver(seed: seed, preferences: Preferences, logging: Logs);
+        GameScenes.Register(Engine);
+    }
+
+    public string DataFolder => Driver.App.DataFolder;
+
+    /// <summary>Sets up a run as the menus would and opens the play scene.</summary>
+    public Gameplay StartRun(string mode, bool practice, int level = 1, bool welcomeSeen = true)
+    {
+        GameController.gameMode = mode;
+        GameController.practiceMode = practice;
+        GameController.level = practice ? level : 1;
+        if (welcomeSeen) Preferences.SetInt(GameController.welcomePopupKey, 1);
+        Driver.Open("Gameplay");
+        Driver.Step();
+        return Engine.FindAll<Gameplay>().Single();
+    }
+
+    /// <summary>Steps through the start countdown until the first question is on the screen.</summary>
+    public void WaitForQuestion(Gameplay gp)
+    {
+        Assert.True(Driver.StepUntil(() => QuestionReady(gp), 600), "No question was built.");
+    }
+
+    /// <summary>A question is ready when its slots have started and its tiles lie on their table.</summary>
+    public static bool QuestionReady(Gameplay gp) =>
+        Gameplay.slots.Count > 0 && Gameplay.slots.Count == gp.expItems.Count(i => i.GetComponent<SlotScript>() != null)
+        && (GameController.gameMode == GameController.NumbersMode
+            ? Gameplay.numsOnTable.Count > 0 && Gameplay.numsOnTable.All(t => t.Parent?.Name == NumberScript.TableName && t.GetComponent<NumberScript>()!.numbersTable != null)
+            : Gameplay.signsOnTable.Count > 0 && Gameplay.signsOnTable.All(t => t.Parent?.Name == SignTileScript.TableName));
+
+    public void Drag(GameObject tile, GameObject slot) => Driver.Drag(tile, slot, frames: 4);
+
+    /// <summary>Drags a tile and lifts it at a canvas point.</summary>
+    public void DragTo(GameObject tile, Vector2 point)
+    {
+        Driver.Press(tile);
+        Driver.DragTo(point, 4);
+        Driver.Release();
+    }
+
+    /// <summary>Fills every slot with the question's own solution, through the pointer.</summary>
+    public void Solve()
+    {
+        var problem = ProblemCode.Parse(Gameplay.currentProblem);
+        var slots = Gameplay.slots.ToList();
+        if (GameController.gameMode == GameController.NumbersMode)
+        {
+            var used = new HashSet<GameObject>();
+            for (int i = 0; i < slots.Count; i++)
+            {
+                var name = problem.Operands[i] + "(Clone)";
+                var tile = Gameplay.numsOnTable.First(t => t.Name == name && !used.Contains(t) && t.Parent?.Name == NumberScript.TableName);
+                used.Add(tile);
+                Drag(tile, slots[i]);
+            }
+        }
+        else
+        {
+            var words = Economy.PowerupsMenu.SignWords(problem.Form).ToList();
+            for (int i = 0; i < slots.Count; i++)
+            {
+                var name = words[i] + "(Clone)";
+                var tile = Gameplay.signsOnTable.First(t => t.Name == name && t.Parent?.Name == SignTileScript.TableName);
+                Drag(tile, slots[i]);
+            }
+        }
+    }
+
+    public void Dispose() => Driver.Dispose();
+}
+
+/// <summary>Collects every log line of every category.</summary>
+public sealed class CollectingLoggerFactory : ILoggerFactory
+{
+    public List<(string Category, LogLevel Level, string Message)> Lines { get; } = new();
+    public void AddProvider(ILoggerProvider provider) { }
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+    public void Dispose() { }
+
+    private sealed class Logger(CollectingLoggerFactory owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (owner.Lines) owner.Lines.Add((category, logLevel, formatter(state, exception) + (exception != null ? " | " + exception.Message : "")));
+        }
+    }
+}
