@@ -54,6 +54,7 @@ public static class Program
             Resources = resources,
             App = shell,
             Logging = logging,
+            Settings = settings,
         });
 
         GameScenes.Register(engine, settings);

@@ -55,6 +55,12 @@ public sealed class Settings
         Positional = positional;
     }
 
+    /// <summary>No settings at all: every getter answers its default.</summary>
+    public static Settings Empty => new();
+
+    /// <summary>Sets a value while the game runs (the address of a backend started in-process, say).</summary>
+    public void Set(string key, string value) => Put(key, value, "set at run time");
+
     /// <summary>The settings of this process: its environment and arguments, and settings.json in <paramref name="configFolder"/>.</summary>
     public static Settings ForProcess(IReadOnlyDictionary<string, string> defaults, string configFolder, IReadOnlyList<string> args, ILogger? log = null) =>
         new(defaults, Path.Combine(configFolder, FileName), ProcessEnvironment(), args, log);

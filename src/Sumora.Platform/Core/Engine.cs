@@ -20,6 +20,10 @@ public sealed class EngineBackends
     public required IAppShell App { get; init; }
     public ILoggerFactory Logging { get; init; } = NullLoggerFactory.Instance;
     public int? RandomSeed { get; init; }
+    /// <summary>Link and endpoint addresses, ad unit ids and the like; empty when none are given.</summary>
+    public Sumora.Platform.App.Settings Settings { get; init; } = Sumora.Platform.App.Settings.Empty;
+    /// <summary>The ad network; none (every load fails) when not given.</summary>
+    public Ads.IAdNetwork? Ads { get; init; }
     public Vector2 CanvasSize { get; init; } = Engine.DefaultCanvasSize;
     /// <summary>Where web requests go; null for the network.</summary>
     public HttpMessageHandler? HttpHandler { get; init; }
@@ -66,6 +70,8 @@ public sealed partial class Engine : IDisposable
     public IResources Resources => Backends.Resources;
     public IAppShell App => Backends.App;
     public ILoggerFactory Logging => Backends.Logging;
+    public Sumora.Platform.App.Settings Settings => Backends.Settings;
+    public Ads.IAdNetwork? Ads => Backends.Ads;
     public Camera Camera => Backends.Renderer.Camera;
     public Vector2 CanvasSize { get; }
     public FrameClock Time { get; } = new();
