@@ -1,0 +1,100 @@
+using Sumora.Game.Play;
+using Sumora.Game.State;
+
+namespace Sumora.Game.Tests.Scenes;
+
+public class RankedRunTests
+{
+    [Fact]
+    public void The_fifth_correct_answer_moves_a_ranked_run_to_level_two()
+    {
+        using var h = new GameHarness();
+        var gp = h.StartRun(GameController.SignsMode, practice: false);
+        for (int q = 1; q <= 5; q++)
+        {
+            h.WaitForQuestion(gp);
+            Assert.Equal(1, Gameplay.currentLevel);
+            h.Solve();
+            Assert.True(h.Driver.StepUntil(() => gp.justAnswered, 10), $"Answer {q} was not accepted.");
+            Assert.Equal(q, Gameplay.numQs);
+            Assert.Equal(q, GameController.currSignsQs);
+            Assert.True(h.Driver.StepUntil(() => !gp.justAnswered, 200));
+        }
+        Assert.Equal((2, 2), (gp.numbersDataRangeMin, gp.numbersDataRangeMax));
+        h.WaitForQuestion(gp);
+        Assert.Equal(2, Gameplay.currentLevel);
+        Assert.Equal(7f, Gameplay.levelTime);
+        Assert.True(GameController.currSignsPts > 0);
+        Assert.Equal(GameController.currSignsPts.ToString(), gp.score!.Text);
+        Assert.True(Gameplay.coinsEarned > 0);
+        Assert.Equal(Scoring.CoinsText(Gameplay.coinsEarned), gp.coinsText!.Text);
+    }
+
+    [Fact]
+    public void A_time_up_in_a_ranked_run_without_a_loaded_ad_ends_the_run()
+    {
+        using var h = new GameHarness();
+        var gp = h.StartRun(GameController.NumbersMode, practice: false);
+        h.WaitForQuestion(gp);
+        Assert.True(h.Driver.StepUntil(() => gp.ansIncorrect!.ActiveSelf, 60 * 12));
+        Assert.Empty(Gameplay.numsOnTable);
+        Assert.True(h.Driver.StepUntil(() => gp.gameOverMenu!.ActiveSelf, 200));
+        Assert.Equal(1, GameController.numDeaths);
+        Assert.False(gp.continuePrompt!.ActiveSelf);
+        h.Driver.Step(30);
+        Assert.Empty(Gameplay.slots);
+    }
+
+    [Fact]
+    public void A_pass_builds_a_new_question_and_three_passes_are_all_a_run_has()
+    {
+        using var h = new GameHarness();
+        var gp = h.StartRun(GameController.NumbersMode, practice: true, level: 5);
+        h.WaitForQuestion(gp);
+        var pass = h.Engine.Find("Pass button")!;
+        for (int i = 0; i < 3; i++)
+        {
+            var before = gp.expItems.ToList();
+            h.Driver.Click(pass);
+            h.WaitForQuestion(gp);
+            Assert.All(before, o => Assert.True(o.IsDestroyed));
+            Assert.Equal(2 - i, gp.passes);
+        }
+        Assert.Equal(10, gp.practiceQsRemaining);
+        var items = gp.expItems.ToList();
+        h.Driver.Click(pass);
+        h.Driver.Step(2);
+        Assert.Equal(0, gp.passes);
+        Assert.Equal(items, gp.expItems);
+        Assert.False(pass.GetComponent<Sumora.Platform.Ui.Button>()!.Interactable);
+    }
+
+    [Fact]
+    public void Restart_is_hidden_under_three_coins_in_a_ranked_run_and_pays_three_coins()
+    {
+        using var h = new GameHarness();
+        GameController.numCoins = 2;
+        var gp = h.StartRun(GameController.NumbersMode, practice: false);
+        h.Driver.Step();
+        Assert.False(gp.restartBtn!.ActiveSelf);
+        GameController.numCoins = 5;
+        h.Driver.StepSeconds(0.5);
+        Assert.True(gp.restartBtn.ActiveSelf);
+        h.Driver.Click(gp.restartBtn);
+        Assert.Equal(2, GameController.numCoins);
+        Assert.True(h.Driver.StepUntil(() => GameController.numConsecGames == 2, 120), "The play scene did not start again.");
+        Assert.True(File.Exists(SaveSystem.FilePath), "The fade to the next scene did not save the player first.");
+    }
+
+    [Fact]
+    public void A_question_at_a_level_without_a_record_is_refused_and_the_run_is_left()
+    {
+        using var h = new GameHarness();
+        GameBoot.EnsureLevelData(h.Engine);
+        GameController.numbersDataObjects = GameController.numbersDataObjects.Take(2).ToList();
+        var gp = h.StartRun(GameController.NumbersMode, practice: true, level: 4);
+        Assert.True(h.Driver.StepUntil(() => h.Engine.ActiveSceneName == "Home", 600), "The run was not left.");
+        Assert.Contains(h.Logs.Lines, l => l.Message.Contains("level 4") && l.Message.Contains("refused"));
+        Assert.DoesNotContain(h.Logs.Lines, l => l.Message.Contains("failed in"));
+    }
+}
