@@ -2,7 +2,9 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Sumora.Game.Play;
 using Sumora.Game.State;
+using Sumora.Game;
 using Sumora.Platform.App;
+using Sumora.Platform.Headless;
 
 // Plain timing harness: dotnet run -c Release --project bench/Sumora.Bench.Game
 // Targets: one attempt evaluated well under a microsecond; all seven level files loaded under 20 ms.
@@ -38,6 +40,38 @@ Measure("evaluate one attempt (evaluator, value text, compare)", () =>
 int[] slots = [9, 1, 4, 6, 3];
 Measure("write and check one level-7 attempt (SolvePlayerAttempt core)", () =>
     AttemptCheck.IsAccepted(AttemptCheck.NumbersAttempt(7, "a - b + c * d / e", slots), 16, 5f) ? 1 : 0, 1);
+
+// One frame of the play scene at level 7 in "signs" (the most objects): 16 sign tiles, 9 places,
+// the clock running, every slot's and tile's per-frame step, triggers, layout and (headless) drawing.
+using (var driver = new HeadlessDriver(seed: 7))
+{
+    GameController.gameMode = GameController.SignsMode;
+    GameController.practiceMode = true;
+    GameController.level = 7;
+    driver.Engine.Preferences.SetInt(GameController.welcomePopupKey, 1);
+    GameScenes.Register(driver.Engine);
+    driver.Open("Gameplay");
+    driver.StepUntil(() => Gameplay.signsOnTable.Count == 16 && Gameplay.slots.Count == 4, 600);
+    // Hold the clock so the question stays on screen while frames are timed.
+    var gp = driver.Engine.FindAll<Gameplay>()[0];
+    for (var i = 0; i < 3000; i++) { gp.timeRemaining = 30; driver.Engine.Frame(1 / 60f); }
+    const int frames = 5000;
+    var samples = new double[frames];
+    var frameWatch = new Stopwatch();
+    for (var i = 0; i < frames; i++)
+    {
+        gp.timeRemaining = 30;
+        frameWatch.Restart();
+        driver.Engine.Frame(1 / 60f);
+        samples[i] = frameWatch.Elapsed.TotalMilliseconds;
+    }
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    for (var i = 0; i < 1000; i++) { gp.timeRemaining = 30; driver.Engine.Frame(1 / 60f); }
+    Console.WriteLine($"play scene: {(GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0:F0} bytes allocated per frame");
+    Array.Sort(samples);
+    Console.WriteLine($"play scene frame, level 7 signs ({driver.Engine.SceneRoots.Count} root objects): p90 {samples[frames * 9 / 10]:F4} ms, p99 {samples[frames * 99 / 100]:F4} ms");
+    Report("play scene frame, level 7 signs, median", samples[frames / 2], "ms", 0.2);
+}
 
 return failures == 0 ? 0 : 1;
 

@@ -41,16 +41,18 @@ public sealed class PowerupsMenu : Component
         if (revealBtn != null) revealBtn.Interactable = GameController.numReveals >= 1 && Gameplay.currentLevel > 2;
         if (discardBtn != null) discardBtn.Interactable = GameController.numDiscards > 0;
         if (passBtn != null) passBtn.Interactable = passes > 0;
-        SetCount(passesText, passes);
-        SetCount(revealsText, GameController.numReveals);
-        SetCount(discardsText, GameController.numDiscards);
+        SetCount(passesText, passes, ref _shownPasses);
+        SetCount(revealsText, GameController.numReveals, ref _shownReveals);
+        SetCount(discardsText, GameController.numDiscards, ref _shownDiscards);
     }
 
-    private static void SetCount(Label? l, int n)
+    private int _shownPasses = -1, _shownReveals = -1, _shownDiscards = -1;
+
+    private static void SetCount(Label? l, int n, ref int shown)
     {
-        if (l == null) return;
-        var text = n.ToString(CultureInfo.InvariantCulture);
-        if (l.Text != text) l.Text = text;
+        if (l == null || n == shown) return;
+        shown = n;
+        l.Text = n.ToString(CultureInfo.InvariantCulture);
     }
 
     public void PlayBtnSound()

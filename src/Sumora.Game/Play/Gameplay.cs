@@ -74,6 +74,7 @@ public sealed class Gameplay : Component
     public List<GameObject> expItems = new();
 
     private AudioSource? _music;
+    private int _shownScore = -1, _shownSeconds = int.MinValue;
 
     /// <summary>Empties the shared question state; tests share the process.</summary>
     public static void ResetSharedState()
@@ -144,8 +145,13 @@ public sealed class Gameplay : Component
 
         if (timeRemaining <= 0 && !countdownShown) OnTimeUp();
 
-        SetText(score, (GameController.practiceMode ? GameController.practiceScore
-            : Numbers ? GameController.currNumbersPts : GameController.currSignsPts).ToString(CultureInfo.InvariantCulture));
+        var points = GameController.practiceMode ? GameController.practiceScore
+            : Numbers ? GameController.currNumbersPts : GameController.currSignsPts;
+        if (points != _shownScore || score?.Text.Length == 0)
+        {
+            _shownScore = points;
+            SetText(score, points.ToString(CultureInfo.InvariantCulture));
+        }
 
         allSlotsFilled = slots.Count > 0 && slots.Count == filledSlots.Count;
         if (allSlotsFilled) SolvePlayerAttempt();
@@ -172,7 +178,13 @@ public sealed class Gameplay : Component
         if (timerFill != null) timerFill.OutlineColor = colour;
         if (timerText != null)
         {
-            timerText.Text = RoundRules.ClockText(timeRemaining);
+            // The text changes once a second; it is rebuilt only then.
+            var seconds = (int)Math.Ceiling(timeRemaining);
+            if (seconds != _shownSeconds || timerText.Text.Length == 0)
+            {
+                _shownSeconds = seconds;
+                timerText.Text = RoundRules.ClockText(timeRemaining);
+            }
             timerText.Color = colour;
         }
     }
