@@ -68,7 +68,9 @@ public static class GameplaySceneBuilder
         slider.Interactable = false;
         slider.FillColor = Theme.Success;
         slider.SetValueWithoutNotify(1);
-        slider.KnobColor = Rgba.Transparent;
+        slider.ShowKnob = false;
+        slider.DimWhenDisabled = false;
+        slider.TrackFraction = 0.5f;
         gp.timeSlider = slider;
         var timerBox = Kit.Box(e, canvas, "Timer", 440, 185, 150, 90);
         var ring = Kit.Fill(timerBox, Theme.Panel, 45, shadow: true);

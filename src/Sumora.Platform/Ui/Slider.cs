@@ -21,6 +21,9 @@ public sealed class Slider : Component, IDrawable, IPointerDownHandler, IDragHan
     public Rgba KnobColor = Rgba.White;
     /// <summary>Track thickness as a fraction of the slider's height (the knob is the full height).</summary>
     public float TrackFraction = 0.32f;
+    /// <summary>A bar that only shows a value (a clock) has no knob and is not dimmed for being read-only.</summary>
+    public bool ShowKnob = true;
+    public bool DimWhenDisabled = true;
 
     public bool IsInteractable => Interactable && CanvasGroup.AllowsInteraction(GameObject);
 
@@ -91,7 +94,7 @@ public sealed class Slider : Component, IDrawable, IPointerDownHandler, IDragHan
     {
         var rect = Transform.WorldRect;
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        if (!IsInteractable) alpha *= Theme.DisabledAlpha;
+        if (!IsInteractable && DimWhenDisabled) alpha *= Theme.DisabledAlpha;
         var scale = UiPaint.MinScale(Transform.WorldScale);
         var r = rect.Height / 2;
         var th = rect.Height * Math.Clamp(TrackFraction, 0.05f, 1f);
@@ -100,6 +103,6 @@ public sealed class Slider : Component, IDrawable, IPointerDownHandler, IDragHan
         var knob = KnobCenter;
         var fill = new RectF(track.X, track.Y, knob.X - rect.X - r + th, th);
         if (fill.Width > 0) renderer.FillRect(fill, FillColor.MultiplyAlpha(alpha), th / 2);
-        UiPaint.Knob(renderer, knob, rect.Height * 0.9f, KnobColor, alpha, scale);
+        if (ShowKnob) UiPaint.Knob(renderer, knob, rect.Height * 0.9f, KnobColor, alpha, scale);
     }
 }
