@@ -149,8 +149,8 @@ public static class GameplaySceneBuilder
         gp.ansScore = gp.ansCorrect!.FindChild("Points")!.GetComponent<Label>();
 
         gp.welcomePopUp = WelcomePopUp(e, gp, sounds, accent);
-        gp.continuePrompt = ContinuePromptPlaceholder(e);
         gp.gameOverMenu = GameOverPanel.Build(e, gp, sounds, accent);
+        gp.continuePrompt = ContinuePromptPanel.Build(e, gp, gp.gameOverMenu, sounds, accent).GameObject;
 
         var fade = SceneFade.Build(e);
         gp.sceneChanger = fade.GameObject;
@@ -205,13 +205,6 @@ public static class GameplaySceneBuilder
         var text = Kit.Text(e, card, "Body", body, Theme.BodySize, Theme.Ink);
         text.Transform.Stretch(70, 200, 70, 220);
         Kit.Button(e, card, "Start button", "Let's go", 0, 580, 460, 130, accent, Theme.Ink, gp.OnHideWelcomePopUp, sounds.Click);
-        layer.SetActive(false);
-        return layer;
-    }
-
-    private static GameObject ContinuePromptPlaceholder(Engine e)
-    {
-        var layer = Kit.Overlay(e, "Continue prompt", 400);
         layer.SetActive(false);
         return layer;
     }

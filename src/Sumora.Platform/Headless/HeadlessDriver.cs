@@ -29,7 +29,9 @@ public sealed class HeadlessDriver : IDisposable
         ILoggerFactory? logging = null,
         string? folder = null,
         Vector2? windowSize = null,
-        IAudioBackend? audio = null)
+        IAudioBackend? audio = null,
+        Ads.IAdNetwork? ads = null,
+        Sumora.Platform.App.Settings? settings = null)
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("sumora-headless-").FullName;
         Renderer = new HeadlessRenderer(Engine.DefaultCanvasSize, windowSize);
@@ -46,6 +48,8 @@ public sealed class HeadlessDriver : IDisposable
             App = App,
             Logging = logging ?? NullLoggerFactory.Instance,
             RandomSeed = seed,
+            Ads = ads,
+            Settings = settings ?? Sumora.Platform.App.Settings.Empty,
         });
     }
 

@@ -18,11 +18,16 @@ public sealed class GameHarness : IDisposable
     public MemoryPreferences Preferences { get; } = new();
     public CollectingLoggerFactory Logs { get; } = new();
 
+    public ScriptedAdNetwork Ads { get; } = new();
+
     public GameHarness(int seed = 4242)
     {
         GameController.ResetForTests();
         Gameplay.ResetSharedState();
-        Driver = new HeadlessDriver(seed: seed, preferences: Preferences, logging: Logs);
+        Economy.VideoAdScript.videoAdLoaded = false;
+        Economy.ContinuePrompt.playerEarnedReward = false;
+        Driver = new HeadlessDriver(seed: seed, preferences: Preferences, logging: Logs, ads: Ads);
+        Ads.Defer = Engine.Post;
         GameScenes.Register(Engine);
     }
 

@@ -34,6 +34,7 @@ public class RankedRunTests
     public void A_time_up_in_a_ranked_run_without_a_loaded_ad_ends_the_run()
     {
         using var h = new GameHarness();
+        h.Ads.Fill = false;
         var gp = h.StartRun(GameController.NumbersMode, practice: false);
         h.WaitForQuestion(gp);
         Assert.True(h.Driver.StepUntil(() => gp.ansIncorrect!.ActiveSelf, 60 * 12));

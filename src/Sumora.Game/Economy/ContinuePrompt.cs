@@ -1,0 +1,150 @@
+using System.Globalization;
+using Sumora.Game.Play;
+using Sumora.Game.State;
+using Sumora.Platform;
+using Sumora.Platform.Audio;
+using Sumora.Platform.Ui;
+
+namespace Sumora.Game.Economy;
+
+/// <summary>
+/// The offer after the first loss of a ranked run: watch a rewarded ad within 5 seconds to go on
+/// with a new question after a 3-second countdown; otherwise the run ends.
+/// </summary>
+public sealed class ContinuePrompt : Component
+{
+    public const float OfferSeconds = 5f;
+    public const float CountdownSeconds = 3f;
+
+    public Label? countDownTimer;
+    public GameObject? countDownContainer;
+    public float countDownTime;
+    public GameObject? AdLoading;
+    public GameObject? AdFailed;
+    public static bool playerEarnedReward;
+    public GameObject? contPrompt;
+    public float continueCDTime;
+    public GameObject? gameOver;
+    public GameObject? GameplayObject;
+    public Gameplay? GameplayScript;
+    public Slider? countDownSlider;
+    public Button? continueBtn;
+    public GameObject? videoAdObj;
+    public Label? pointsShortText;
+    public GameObject? newRecordIncentive;
+    public GameObject? higherRecordIncentive;
+    public int points;
+    public int recordPoints;
+    public Label? scoreText;
+    public AudioSource? btnSound;
+
+    private static bool Shown(GameObject? go) => go != null && go.ActiveSelf;
+    private static void Show(GameObject? go, bool on) => go?.SetActive(on);
+
+    protected override void Start()
+    {
+        continueCDTime = OfferSeconds;
+        countDownTime = CountdownSeconds;
+        var numbers = GameController.gameMode == GameController.NumbersMode;
+        points = numbers ? GameController.currNumbersPts : GameController.currSignsPts;
+        recordPoints = numbers ? GameController.numbersPts : GameController.signsPts;
+        if (scoreText != null) scoreText.Text = points.ToString(CultureInfo.InvariantCulture);
+        Show(newRecordIncentive, points < recordPoints);
+        Show(higherRecordIncentive, recordPoints < points);
+        if (Shown(newRecordIncentive) && pointsShortText != null)
+            pointsShortText.Text = (recordPoints - points).ToString(CultureInfo.InvariantCulture);
+        GameplayScript = GameplayObject?.GetComponent<Gameplay>();
+        btnSound = GetComponent<AudioSource>();
+    }
+
+    protected override void Update()
+    {
+        var dt = Engine.Time.DeltaTime;
+        if (Shown(contPrompt))
+        {
+            continueCDTime -= dt;
+            countDownSlider?.SetValueWithoutNotify(Math.Clamp(continueCDTime / OfferSeconds, 0f, 1f));
+        }
+        if (continueCDTime <= 0) Decline();
+        if (Shown(countDownContainer))
+        {
+            Show(AdLoading, false);
+            countDownTime -= dt;
+            if (countDownTimer != null)
+                countDownTimer.Text = ((int)Math.Round(Math.Max(countDownTime, 0f), MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
+        }
+        if (countDownTime <= 0) ContinueGame();
+    }
+
+    /// <summary>Declines the offer: the run ends on the game-over screen (also what letting the 5 seconds run out does).</summary>
+    public void Decline()
+    {
+        Show(gameOver, true);
+        GameController.numDeaths = 0;
+        continueCDTime = OfferSeconds;
+        GameObject.SetActive(false);
+    }
+
+    public void PlayBtnSound()
+    {
+        if (GameController.useEffects) btnSound?.Play();
+    }
+
+    public void OnContinue()
+    {
+        PlayBtnSound();
+        if (continueBtn != null) continueBtn.Interactable = false;
+        Show(contPrompt, false);
+        Show(AdLoading, true);
+        videoAdObj?.GetComponent<VideoAdScript>()?.PlayLoadedVideo();
+    }
+
+    public void VideoDoneLoading() => Show(AdLoading, false);
+
+    public void OnAdFailedToLoad()
+    {
+        Show(contPrompt, false);
+        Show(AdFailed, true);
+        Invoke(nameof(EndGameOnAdFailed), 3f);
+    }
+
+    public void EndGameOnAdFailed()
+    {
+        Show(AdLoading, false);
+        if (continueBtn != null) continueBtn.Interactable = true;
+        Show(contPrompt, true);
+        GameController.numDeaths = 0;
+        GameObject.SetActive(false);
+        Show(gameOver, true);
+    }
+
+    public void OnAdComplete() => Show(countDownContainer, true);
+
+    public void OnAdClosed()
+    {
+        if (playerEarnedReward) return;
+        Show(AdLoading, false);
+        GameController.numDeaths = 0;
+        GameObject.SetActive(false);
+        Show(gameOver, true);
+    }
+
+    public void ContinueGame()
+    {
+        Show(countDownContainer, false);
+        Show(contPrompt, false);
+        playerEarnedReward = false;
+        var gp = GameplayScript;
+        if (gp != null)
+        {
+            gp.DestroyObjects();
+            gp.justAnswered = false;
+            Show(gp.ansAnim, false);
+            Show(gp.ansCorrect, false);
+            Show(gp.ansIncorrect, false);
+            gp.playedTimeUpSound = false;
+            if (!Shown(gp.gameOverMenu)) gp.GenerateProblem();
+        }
+        GameObject.SetActive(false);
+    }
+}

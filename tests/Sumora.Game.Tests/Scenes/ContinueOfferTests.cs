@@ -1,0 +1,121 @@
+using Sumora.Game.Economy;
+using Sumora.Game.Play;
+using Sumora.Game.State;
+
+namespace Sumora.Game.Tests.Scenes;
+
+public class ContinueOfferTests
+{
+    private static (GameHarness, Gameplay, ContinuePrompt) LoseFirstQuestion(bool fill = true, int runPoints = 0, int record = 0)
+    {
+        var h = new GameHarness();
+        h.Ads.Fill = fill;
+        GameController.numbersPts = record;
+        var gp = h.StartRun(GameController.NumbersMode, practice: false);
+        h.WaitForQuestion(gp);
+        GameController.currNumbersPts = runPoints;
+        Assert.True(h.Driver.StepUntil(() => gp.ansIncorrect!.ActiveSelf, 60 * 12), "The clock did not run out.");
+        Assert.True(h.Driver.StepUntil(() => !gp.ansIncorrect!.ActiveSelf, 200), "The time-up animation did not end.");
+        h.Driver.Step();
+        return (h, gp, gp.continuePrompt!.GetComponent<ContinuePrompt>()!);
+    }
+
+    [Theory]
+    [InlineData(120, 200, true, false, "80")]
+    [InlineData(250, 200, false, true, null)]
+    [InlineData(200, 200, false, false, null)]
+    public void The_offer_shows_the_run_and_its_incentive(int points, int record, bool newRecord, bool higher, string? shortBy)
+    {
+        var (h, gp, prompt) = LoseFirstQuestion(runPoints: points, record: record);
+        using var _ = h;
+        Assert.True(gp.continuePrompt!.ActiveSelf);
+        Assert.Equal(points.ToString(), prompt.scoreText!.Text);
+        Assert.Equal(newRecord, prompt.newRecordIncentive!.ActiveSelf);
+        Assert.Equal(higher, prompt.higherRecordIncentive!.ActiveSelf);
+        if (shortBy != null) Assert.Equal(shortBy, prompt.pointsShortText!.Text);
+    }
+
+    [Fact]
+    public void Doing_nothing_for_five_seconds_ends_the_run_while_the_bar_empties()
+    {
+        var (h, gp, prompt) = LoseFirstQuestion();
+        using var _ = h;
+        var clock = gp.timeRemaining;
+        h.Driver.StepSeconds(2.5);
+        Assert.InRange(prompt.countDownSlider!.Value, 0.45f, 0.55f);
+        Assert.Equal(clock, gp.timeRemaining);
+        h.Driver.StepSeconds(2.6);
+        Assert.False(gp.continuePrompt!.ActiveSelf);
+        Assert.True(gp.gameOverMenu!.ActiveSelf);
+        Assert.Equal(0, GameController.numDeaths);
+    }
+
+    [Fact]
+    public void Watching_the_ad_to_its_reward_continues_with_a_new_question_and_the_next_loss_ends_the_run()
+    {
+        var (h, gp, prompt) = LoseFirstQuestion();
+        using var _ = h;
+        var behind = gp.expItems.ToList();
+        h.Driver.Click(h.Engine.Find("Continue button")!);
+        var ad = h.Ads.Rewarded.Single();
+        Assert.True(ad.Showing);
+        Assert.False(prompt.AdLoading!.ActiveSelf);
+        ad.WatchToTheEnd();
+        Assert.True(prompt.countDownContainer!.ActiveSelf);
+        var shown = new List<string>();
+        while (gp.continuePrompt!.ActiveSelf && shown.Count < 400)
+        {
+            h.Driver.Step();
+            if (prompt.countDownContainer.ActiveSelf && (shown.Count == 0 || shown[^1] != prompt.countDownTimer!.Text)) shown.Add(prompt.countDownTimer!.Text);
+        }
+        Assert.Equal(new[] { "3", "2", "1", "0" }, shown.Take(4));
+        Assert.False(gp.gameOverMenu!.ActiveSelf);
+        h.WaitForQuestion(gp);
+        Assert.All(behind, o => Assert.True(o.IsDestroyed));
+        Assert.Equal(Gameplay.levelTime, gp.timeRemaining, 0.2f);
+
+        Assert.True(h.Driver.StepUntil(() => gp.ansIncorrect!.ActiveSelf, 60 * 12));
+        Assert.True(h.Driver.StepUntil(() => gp.gameOverMenu.ActiveSelf, 200));
+        Assert.False(gp.continuePrompt.ActiveSelf);
+    }
+
+    [Fact]
+    public void Closing_the_ad_early_shows_the_game_over_screen_at_once()
+    {
+        var (h, gp, _) = LoseFirstQuestion();
+        using var __ = h;
+        h.Driver.Click(h.Engine.Find("Continue button")!);
+        h.Ads.Rewarded.Single().CloseEarly();
+        Assert.True(gp.gameOverMenu!.ActiveSelf);
+        Assert.False(gp.continuePrompt!.ActiveSelf);
+        Assert.Equal(0, GameController.numDeaths);
+    }
+
+    [Fact]
+    public void Accepting_when_the_ad_is_gone_shows_the_failure_for_three_seconds_then_the_game_over_screen()
+    {
+        var (h, gp, prompt) = LoseFirstQuestion();
+        using var _ = h;
+        // The class-wide flag says loaded, but this scene's ad has not loaded anything.
+        h.Ads.Fill = false;
+        h.Ads.Rewarded.Single().Load();
+        h.Driver.Step();
+        VideoAdScript.videoAdLoaded = true;
+        h.Driver.Click(h.Engine.Find("Continue button")!);
+        Assert.True(prompt.AdFailed!.ActiveSelf);
+        h.Driver.StepSeconds(2.8);
+        Assert.False(gp.gameOverMenu!.ActiveSelf);
+        h.Driver.StepSeconds(0.4);
+        Assert.True(gp.gameOverMenu.ActiveSelf);
+        Assert.False(gp.continuePrompt!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_loaded_ad_the_offer_is_never_shown()
+    {
+        var (h, gp, _) = LoseFirstQuestion(fill: false);
+        using var __ = h;
+        Assert.False(gp.continuePrompt!.ActiveSelf);
+        Assert.True(gp.gameOverMenu!.ActiveSelf);
+    }
+}
