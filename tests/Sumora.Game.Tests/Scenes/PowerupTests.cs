@@ -1,0 +1,157 @@
+using Sumora.Game.Economy;
+using Sumora.Game.Play;
+using Sumora.Game.State;
+using Sumora.Platform;
+
+namespace Sumora.Game.Tests.Scenes;
+
+public class PowerupTests
+{
+    /// <summary>A run whose every question at <paramref name="level"/> is the one problem code given.</summary>
+    private static (GameHarness, Gameplay, PowerupsMenu) Run(string mode, int level, string[] code, int reveals = 5, int discards = 5)
+    {
+        var h = new GameHarness();
+        GameController.numbersDataObjects = Enumerable.Range(1, 7).Select(_ => new SolutionsRecord { ProblemCodes = [code] }).ToList();
+        GameController.dataLoaded = true;
+        GameController.numReveals = reveals;
+        GameController.numDiscards = discards;
+        var gp = h.StartRun(mode, practice: true, level: level);
+        h.WaitForQuestion(gp);
+        h.Driver.StepSeconds(0.5);
+        return (h, gp, h.Engine.FindAll<PowerupsMenu>().Single());
+    }
+
+    private static GameObject Table(GameHarness h, string mode) =>
+        h.Engine.Find(mode == GameController.NumbersMode ? NumberScript.TableName : SignTileScript.TableName)!;
+
+    private static string Value(GameObject tile) => tile.Name.Replace("(Clone)", "");
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Reveal_is_disabled_at_the_first_two_levels_even_with_reveals_in_stock(int level)
+    {
+        var (h, _, bar) = Run(GameController.NumbersMode, level, ["10", "a + b", "7,3"]);
+        using var _ = h;
+        Assert.False(bar.revealBtn!.Interactable);
+        h.Driver.Click(bar.revealBtn.GameObject);
+        h.Driver.Step();
+        Assert.Equal(5, GameController.numReveals);
+        Assert.Empty(Gameplay.filledSlots);
+    }
+
+    [Fact]
+    public void A_level_seven_reveal_places_three_operands_into_their_slots_for_one_reveal()
+    {
+        var (h, gp, bar) = Run(GameController.NumbersMode, 7, ["13", "a + b - c * d / e", "9,2,4,6,8"]);
+        using var _ = h;
+        var table = Table(h, GameController.NumbersMode);
+        // A tile the player placed goes back to the table first.
+        var stray = Gameplay.numsOnTable.First(t => t.Name == "9(Clone)");
+        h.Drag(stray, Gameplay.slots[4]);
+        h.Driver.Click(bar.revealBtn!.GameObject);
+        h.Driver.Step(2);
+        Assert.Equal(4, GameController.numReveals);
+        var operands = new[] { "9", "2", "4", "6", "8" };
+        var filled = Gameplay.slots.Where(s => s.ChildCount == 1).ToList();
+        Assert.Equal(3, filled.Count);
+        foreach (var slot in filled)
+            Assert.Equal(operands[Gameplay.slots.IndexOf(slot)], Value(slot.GetChild(0)));
+        Assert.Equal(3, Gameplay.filledSlots.Count);
+    }
+
+    [Fact]
+    public void A_repeated_value_goes_into_its_first_slot_and_a_discard_keeps_both_copies()
+    {
+        var (h, _, bar) = Run(GameController.NumbersMode, 3, ["14", "a + b + c", "3,3,8"]);
+        using var _ = h;
+        for (int i = 0; i < 20; i++)
+        {
+            h.Driver.Click(bar.revealBtn!.GameObject);
+            h.Driver.Step();
+            var placed = Gameplay.slots.Where(s => s.ChildCount > 0).ToList();
+            var single = Assert.Single(placed);
+            Assert.Single(single.Children);
+            if (Value(single.GetChild(0)) == "3") Assert.Same(Gameplay.slots[0], single);
+            else Assert.Same(Gameplay.slots[2], single);
+        }
+
+        var table = Table(h, GameController.NumbersMode);
+        h.Driver.Click(bar.discardBtn!.GameObject);
+        h.Driver.Step(2);
+        var left = table.Children.Select(Value).ToList();
+        Assert.Equal(5, left.Count);
+        Assert.True(left.Count(v => v == "3") >= 2 && left.Contains("8"));
+        Assert.Equal(4, GameController.numDiscards);
+    }
+
+    [Fact]
+    public void A_first_level_seven_discard_leaves_exactly_the_operands_and_a_second_is_refused()
+    {
+        var (h, _, bar) = Run(GameController.NumbersMode, 7, ["13", "a + b - c * d / e", "9,2,4,6,8"]);
+        using var _ = h;
+        var table = Table(h, GameController.NumbersMode);
+        h.Driver.Click(bar.discardBtn!.GameObject);
+        h.Driver.Step(2);
+        Assert.Equal(new[] { "2", "4", "6", "8", "9" }, table.Children.Select(Value).Order());
+        Assert.Equal(4, GameController.numDiscards);
+
+        var tile = table.GetChild(0);
+        h.Drag(tile, Gameplay.slots[0]);
+        h.Driver.Click(bar.discardBtn.GameObject);
+        h.Driver.Step(2);
+        Assert.Equal(4, GameController.numDiscards);
+        Assert.Equal(5, table.ChildCount);
+        Assert.Same(table, tile.Parent);
+    }
+
+    [Fact]
+    public void A_signs_reveal_at_level_five_places_two_of_the_solution_signs()
+    {
+        var (h, _, bar) = Run(GameController.SignsMode, 5, ["12", "a * b - c + d", "4,5,9,1"]);
+        using var _ = h;
+        h.Driver.Click(bar.revealBtn!.GameObject);
+        h.Driver.Step(2);
+        var words = new[] { "times", "minus", "plus" };
+        var filled = Gameplay.slots.Where(s => s.ChildCount == 1).ToList();
+        Assert.Equal(2, filled.Count);
+        foreach (var slot in filled) Assert.Equal(words[Gameplay.slots.IndexOf(slot)], Value(slot.GetChild(0)));
+        Assert.Empty(bar.solnSigns);
+    }
+
+    [Fact]
+    public void A_signs_discard_at_level_seven_destroys_eight_spare_signs()
+    {
+        var (h, _, bar) = Run(GameController.SignsMode, 7, ["13", "a + b - c * d / e", "9,2,4,6,8"]);
+        using var _ = h;
+        var table = Table(h, GameController.SignsMode);
+        h.Driver.Click(bar.discardBtn!.GameObject);
+        h.Driver.Step(2);
+        Assert.Equal(8, table.ChildCount);
+        foreach (var w in new[] { "plus", "minus", "times", "divide" }) Assert.Contains(table.Children, t => Value(t) == w);
+        h.Driver.Click(bar.discardBtn.GameObject);
+        h.Driver.Step(2);
+        Assert.Equal(8, table.ChildCount);
+        Assert.Equal(4, GameController.numDiscards);
+    }
+
+    [Fact]
+    public void Sign_words_follow_the_form()
+    {
+        Assert.Equal(new[] { "plus", "times", "minus" }, PowerupsMenu.SignWords("a + b * c - d"));
+        Assert.Equal(new[] { "divide" }, PowerupsMenu.SignWords("a / b"));
+    }
+
+    [Fact]
+    public void The_last_pass_disables_the_pass_control()
+    {
+        var (h, gp, bar) = Run(GameController.NumbersMode, 3, ["14", "a + b + c", "3,3,8"]);
+        using var _ = h;
+        gp.passes = 1;
+        h.Driver.Click(bar.passBtn!.GameObject);
+        h.Driver.Step();
+        Assert.Equal(0, gp.passes);
+        Assert.False(bar.passBtn.Interactable);
+        Assert.Equal("0", bar.passesText!.Text);
+    }
+}
