@@ -108,10 +108,10 @@ public sealed class PowerupsMenu : Component
         }
         foreach (var tile in chosen)
         {
-            var i = solution.IndexOf(TileDrag.TemplateName(tile));
+            var i = solution.IndexOf(TileScript.TemplateName(tile));
             if (i < 0 || i >= Gameplay.slots.Count) continue;
             tile.SetParent(Gameplay.slots[i], worldPositionStays: true);
-            TileDrag.CentreInParent(tile.Transform);
+            TileScript.CentreInParent(tile.Transform);
         }
         if (chosen.Count > 0) GameController.numReveals -= 1;
     }
@@ -188,9 +188,7 @@ public sealed class PowerupsMenu : Component
         foreach (var slot in Gameplay.filledSlots.ToArray())
         {
             if (slot.IsDestroyed || slot.ChildCount == 0) continue;
-            var tile = slot.GetChild(0);
-            if (tile.GetComponent<NumberScript>() is { } n && Numbers) n.ResetPosition();
-            else tile.GetComponent<SignTileScript>()?.ResetPosition();
+            slot.GetChild(0).GetComponent<TileScript>()?.ResetPosition();
         }
     }
 

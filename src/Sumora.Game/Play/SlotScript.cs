@@ -30,7 +30,7 @@ public sealed class SlotScript : Component, ITriggerHandler
         var child = GameObject.GetChild(0);
         if (GameController.gameMode == GameController.NumbersMode)
         {
-            if (!int.TryParse(TileDrag.TemplateName(child), out numberVal)) return;
+            if (!int.TryParse(TileScript.TemplateName(child), out numberVal)) return;
         }
         else
         {

@@ -115,14 +115,14 @@ public static class GameplaySceneBuilder
         gp.expContainer = exp;
 
         // The two tables; tiles put themselves on the one of their mode.
-        var numbersTable = Kit.Box(e, canvas, NumberScript.TableName, 0, 1060, 1000, 340);
+        var numbersTable = Kit.Box(e, canvas, NumberScript.NumbersTableName, 0, 1060, 1000, 340);
         var ng = numbersTable.AddComponent<GridLayout>();
         ng.CellSize = new Vector2(TileTemplates.NumberTileSize, TileTemplates.NumberTileSize);
         ng.Spacing = new Vector2(36, 36);
         ng.ColumnCount = 5;
         numbersTable.SetActive(numbers);
 
-        var signsTable = Kit.Box(e, canvas, SignTileScript.TableName, 0, 1040, 700, 600);
+        var signsTable = Kit.Box(e, canvas, SignTileScript.SignsTableName, 0, 1040, 700, 600);
         var sg = signsTable.AddComponent<GridLayout>();
         sg.CellSize = new Vector2(TileTemplates.SignTileSize, TileTemplates.SignTileSize);
         sg.Spacing = new Vector2(30, 26);

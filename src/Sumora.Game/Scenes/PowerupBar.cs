@@ -15,8 +15,8 @@ public static class PowerupBar
         var menu = bar.AddComponent<PowerupsMenu>();
         bar.AddComponent<AudioSource>().Clip = sounds.Click;
         menu.gameplayObj = gp.GameObject;
-        menu.numTable = e.Find(NumberScript.TableName);
-        menu.signsTable = e.Find(SignTileScript.TableName);
+        menu.numTable = e.Find(NumberScript.NumbersTableName);
+        menu.signsTable = e.Find(SignTileScript.SignsTableName);
 
         (Button, Label) Power(string name, string caption, float x, Action onClick)
         {

@@ -55,8 +55,8 @@ public sealed class GameHarness : IDisposable
     public static bool QuestionReady(Gameplay gp) =>
         Gameplay.slots.Count > 0 && Gameplay.slots.Count == gp.expItems.Count(i => i.GetComponent<SlotScript>() != null)
         && (GameController.gameMode == GameController.NumbersMode
-            ? Gameplay.numsOnTable.Count > 0 && Gameplay.numsOnTable.All(t => t.Parent?.Name == NumberScript.TableName && t.GetComponent<NumberScript>()!.numbersTable != null)
-            : Gameplay.signsOnTable.Count > 0 && Gameplay.signsOnTable.All(t => t.Parent?.Name == SignTileScript.TableName));
+            ? Gameplay.numsOnTable.Count > 0 && Gameplay.numsOnTable.All(t => t.Parent?.Name == NumberScript.NumbersTableName && t.GetComponent<NumberScript>()!.numbersTable != null)
+            : Gameplay.signsOnTable.Count > 0 && Gameplay.signsOnTable.All(t => t.Parent?.Name == SignTileScript.SignsTableName));
 
     public void Drag(GameObject tile, GameObject slot) => Driver.Drag(tile, slot, frames: 4);
 
@@ -79,7 +79,7 @@ public sealed class GameHarness : IDisposable
             for (int i = 0; i < slots.Count; i++)
             {
                 var name = problem.Operands[i] + "(Clone)";
-                var tile = Gameplay.numsOnTable.First(t => t.Name == name && !used.Contains(t) && t.Parent?.Name == NumberScript.TableName);
+                var tile = Gameplay.numsOnTable.First(t => t.Name == name && !used.Contains(t) && t.Parent?.Name == NumberScript.NumbersTableName);
                 used.Add(tile);
                 Drag(tile, slots[i]);
             }
@@ -90,7 +90,7 @@ public sealed class GameHarness : IDisposable
             for (int i = 0; i < slots.Count; i++)
             {
                 var name = words[i] + "(Clone)";
-                var tile = Gameplay.signsOnTable.First(t => t.Name == name && t.Parent?.Name == SignTileScript.TableName);
+                var tile = Gameplay.signsOnTable.First(t => t.Name == name && t.Parent?.Name == SignTileScript.SignsTableName);
                 Drag(tile, slots[i]);
             }
         }

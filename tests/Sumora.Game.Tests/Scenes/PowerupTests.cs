@@ -22,7 +22,7 @@ public class PowerupTests
     }
 
     private static GameObject Table(GameHarness h, string mode) =>
-        h.Engine.Find(mode == GameController.NumbersMode ? NumberScript.TableName : SignTileScript.TableName)!;
+        h.Engine.Find(mode == GameController.NumbersMode ? NumberScript.NumbersTableName : SignTileScript.SignsTableName)!;
 
     private static string Value(GameObject tile) => tile.Name.Replace("(Clone)", "");
 

@@ -42,7 +42,7 @@ public class PracticeRunTests
         using var h = new GameHarness();
         var gp = h.StartRun(GameController.NumbersMode, practice: true, level: 3);
         h.WaitForQuestion(gp);
-        var table = h.Engine.Find(NumberScript.TableName)!;
+        var table = h.Engine.Find(NumberScript.NumbersTableName)!;
         var slot0 = Gameplay.slots[0];
         var first = table.GetChild(0);
         var second = table.GetChild(1);

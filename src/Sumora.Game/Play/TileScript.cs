@@ -1,0 +1,125 @@
+using System.Numerics;
+using Sumora.Game.State;
+using Sumora.Platform;
+using Sumora.Platform.Audio;
+using Sumora.Platform.Input;
+using Sumora.Platform.Physics;
+
+namespace Sumora.Game.Play;
+
+/// <summary>
+/// What number tiles and sign tiles share: in their own mode they join their table, follow the
+/// finger, drop into the slot they overlap or go back to their place on the table; in the other
+/// mode they are a fixed part of the expression and do nothing.
+/// </summary>
+public abstract class TileScript : Component, ITriggerHandler, IPointerDownHandler, IDragHandler, IPointerUpHandler
+{
+    public RectTransform? transformObj;
+    public GameObject? slot;
+    public Vector2 startPos;
+    public int childIndex;
+    public AudioSource? sound;
+
+    /// <summary>The mode in which this kind of tile is dragged.</summary>
+    protected abstract string Mode { get; }
+    /// <summary>The scene object the tile lies on while not in a slot.</summary>
+    protected abstract string TableName { get; }
+    protected abstract GameObject? Table { get; set; }
+    protected abstract bool OverSlot { get; set; }
+    /// <summary>Reads the tile's value or sign from its name.</summary>
+    protected abstract void ReadName(string templateName);
+    protected abstract List<GameObject> TableList { get; }
+
+    protected bool InMode => GameController.gameMode == Mode;
+
+    protected override void Awake()
+    {
+        // The tile joins its table as soon as it exists, so it is never drawn outside it.
+        if (!InMode || GameObject.Parent != null) return;
+        Table = Engine.Find(TableName);
+        if (Table != null) GameObject.SetParent(Table, worldPositionStays: false);
+    }
+
+    protected override void Start()
+    {
+        sound = GetComponent<AudioSource>();
+        if (!InMode) return;
+        Table ??= Engine.Find(TableName);
+        if (Table != null && GameObject.Parent != Table) GameObject.SetParent(Table, worldPositionStays: false);
+        ReadName(TemplateName(GameObject));
+        transformObj = Transform;
+        startPos = Transform.Position;
+        childIndex = GameObject.SiblingIndex;
+    }
+
+    public void OnTriggerStay(TriggerArea self, TriggerArea other)
+    {
+        if (!other.GameObject.CompareTag(SlotScript.Tag) || !InMode) return;
+        OverSlot = true;
+        slot = other.GameObject;
+    }
+
+    public void OnTriggerExit(TriggerArea self, TriggerArea other)
+    {
+        if (!other.GameObject.CompareTag(SlotScript.Tag) || !InMode) return;
+        slot = null;
+        OverSlot = false;
+    }
+
+    public void OnPointerDown(PointerEvent e) { }
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (!InMode) return;
+        // Drawn above the rows it crosses while it follows the finger.
+        GameObject.DrawOnTop = true;
+        Transform.Position = e.WorldPosition;
+        SetFinalPos(new Vector3(e.WorldPosition, 0));
+    }
+
+    protected abstract void SetFinalPos(Vector3 p);
+
+    public void OnPointerUp(PointerEvent e)
+    {
+        if (InMode) OnTileReleased();
+    }
+
+    public void OnTileReleased()
+    {
+        if (!InMode) return;
+        GameObject.DrawOnTop = false;
+        if (GameController.useEffects) sound?.Play();
+        var target = OverSlot ? slot : null;
+        if (target != null && !target.IsDestroyed)
+        {
+            GameObject.SetParent(target, worldPositionStays: false);
+            GameObject.SetAsFirstSibling();
+            if (target.ChildCount > 1) target.GetChild(1).GetComponent<TileScript>()?.ResetPosition();
+        }
+        else
+        {
+            ResetPosition();
+        }
+        CentreInParent(Transform);
+    }
+
+    public void ResetPosition()
+    {
+        GameObject.DrawOnTop = false;
+        if (Table == null || Table.IsDestroyed) return;
+        GameObject.SetParent(Table, worldPositionStays: false);
+        Transform.Position = startPos;
+        GameObject.SetSiblingIndex(childIndex);
+    }
+
+    protected override void OnDestroy() => TableList.Remove(GameObject);
+
+    public static void CentreInParent(RectTransform t)
+    {
+        t.AnchorMin = t.AnchorMax = new Vector2(0.5f, 0.5f);
+        t.AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>The template name a tile was made from: its object's name without "(Clone)".</summary>
+    public static string TemplateName(GameObject go) => go.Name.Replace("(Clone)", "");
+}
