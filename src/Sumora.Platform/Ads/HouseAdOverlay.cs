@@ -94,8 +94,8 @@ public sealed class HouseAdOverlay : Component
             tag.HorizontalAlignment = HorizontalAlignment.Right;
         }
 
-        _title = Text(e, Box(e, card, "Title", 0, 150, cardW - 120, 260), "Text", _ad.Title, Theme.HeadingSize, _foreground, bold: true);
-        _text = Text(e, Box(e, card, "Body", 0, 420, cardW - 140, 300), "Text", _ad.Text, Theme.BodySize, _foreground);
+        _title = Text(e, Box(e, card, "Title", 0, 140, cardW - 120, 240), "Text", _ad.Title, Theme.HeadingSize, _foreground, bold: true);
+        _text = Text(e, Box(e, card, "Body", 0, 390, cardW - 140, 320), "Text", _ad.Text, Theme.BodySize, _foreground);
 
         _disc = Box(e, card, "Countdown", 0, 750, 220, 220);
         Fill(_disc, _accent, 110).DropShadow = true;
@@ -219,9 +219,9 @@ public sealed class HouseAdOverlay : Component
         };
         _status.Text = phase switch
         {
-            Phase.Starting => "Starting\u2026",
+            Phase.Starting => "Starting...",
             Phase.Counting => _rewarded ? "Watch to the end to earn your reward" : "This ad can be closed in a moment",
-            Phase.Claiming => "Checking your reward\u2026",
+            Phase.Claiming => "Checking your reward...",
             Phase.Rewarded => "Reward earned!",
             Phase.Failed => _rewarded ? "The reward could not be confirmed" : "",
             _ => "Thanks for watching!",
@@ -234,9 +234,9 @@ public sealed class HouseAdOverlay : Component
         var fraction = _duration > 0 ? 1f - Math.Clamp(_remaining / _duration, 0f, 1f) : State is Phase.Starting ? 0f : 1f;
         _progressFill.Transform.SizeDelta = new Vector2(_trackWidth * fraction, 0);
         var showSeconds = State is Phase.Counting;
+        // Plain letters only: the shipped face has no check mark.
         _seconds.Text = showSeconds ? ((int)Math.Ceiling(_remaining)).ToString(System.Globalization.CultureInfo.InvariantCulture)
-            : State is Phase.Rewarded ? "\u2713" : State is Phase.Failed ? "!" : "\u2026";
-        if (State is Phase.Closable) _seconds.Text = "\u2713";
+            : State switch { Phase.Rewarded or Phase.Closable => "OK", Phase.Failed => "!", _ => "..." };
     }
 
     private static Rgba Colour(string? hex, Rgba fallback)
