@@ -10,5 +10,16 @@ public static class GameSettings
         ["vsync"] = "true",
         ["appIdentifier"] = "app.sumora.game",
         ["storeDetailsWebUrl"] = "https://play.google.com/store/apps/details?id=",
+        // Service addresses: empty backendUrl starts the backend inside the game and points the rest at it;
+        // a backendUrl of a shared backend points the rest at that one, unless they are set too.
+        ["backendUrl"] = "",
+        ["graphApiBaseUrl"] = "",
+        ["adServerUrl"] = "",
+        ["versionCheckHost"] = "",
+        ["connectivityProbeUrl"] = "",
+        ["playFabTitleId"] = "SUMORA",
+        ["interstitialAdUnitId"] = "house-interstitial",
+        ["continueAdUnitId"] = "house-continue",
+        ["powerupAdUnitId"] = "house-powerup",
     };
 }

@@ -1,8 +1,10 @@
 using Microsoft.Extensions.Logging;
 using Sumora.Game;
 using Sumora.Platform;
+using Sumora.Platform.Ads;
 using Sumora.Platform.App;
 using Sumora.Platform.Audio;
+using Sumora.Platform.Online;
 using Sumora.Platform.Storage;
 using Sumora.Platform.Window;
 
@@ -12,12 +14,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var sinceLaunch = System.Diagnostics.Stopwatch.StartNew();
         var paths = AppPaths.FromOptions(args);
         using var logging = GameLogging.Create(paths);
         var log = logging.CreateLogger("Sumora");
         try
         {
-            return Run(args, paths, logging, log);
+            return Run(args, paths, logging, log, sinceLaunch);
         }
         catch (Exception e)
         {
@@ -26,10 +29,15 @@ public static class Program
         }
     }
 
-    private static int Run(string[] args, AppPaths paths, ILoggerFactory logging, ILogger log)
+    private static int Run(string[] args, AppPaths paths, ILoggerFactory logging, ILogger log, System.Diagnostics.Stopwatch sinceLaunch)
     {
         var settings = Settings.ForProcess(GameSettings.Defaults, paths.ConfigFolder, args, logging.CreateLogger("Settings"));
         settings.LogOverrides();
+        var backendUrl = settings.GetString(ServiceAddresses.BackendUrl).Trim();
+        using var embedded = backendUrl.Length == 0
+            ? EmbeddedBackend.Start(paths.DataFolder, settings, typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.1.0", logging, sinceLaunch)
+            : null;
+        if (embedded == null && Uri.TryCreate(backendUrl, UriKind.Absolute, out var shared)) ServiceAddresses.PointAt(settings, shared);
         var options = new WindowOptions
         {
             Width = Math.Max(WindowOptions.MinWidth, settings.GetInt("width", 540)),
@@ -45,6 +53,7 @@ public static class Program
         var prefs = FilePreferences.InDataFolder(paths, logging.CreateLogger("Preferences"));
         var resources = new FileResources(Path.Combine(AppContext.BaseDirectory, "Data"), logging.CreateLogger("Resources"));
         var shell = new DesktopAppShell(paths, settings, logging.CreateLogger("Shell"));
+        var ads = new HouseAdNetwork();
         using var engine = new Engine(new EngineBackends
         {
             Renderer = host.Renderer,
@@ -55,7 +64,18 @@ public static class Program
             App = shell,
             Logging = logging,
             Settings = settings,
+            Ads = ads,
         });
+        embedded?.HandOver(engine);
+        var timer = engine.CreateObject("StartupTimer");
+        engine.KeepAcrossScenes(timer);
+        timer.AddComponent(new StartupTimer { SinceLaunch = sinceLaunch });
+        if (settings.Has("showAd"))
+        {
+            var preview = engine.CreateObject("AdPreview");
+            engine.KeepAcrossScenes(preview);
+            preview.AddComponent(new AdPreview { Kind = settings.GetString("showAd") });
+        }
 
         GameScenes.Register(engine, settings);
         var scene = settings.GetString("scene", GameScenes.StartScene);

@@ -23,6 +23,7 @@ public static class HomeSceneBuilder
             Kit.Fill(t, tiles[i].Item2, Theme.TileRadius, shadow: true);
             Kit.Text(e, t, "Value", tiles[i].Item1, Theme.NumeralSize, Theme.Ink, bold: true).Transform.Stretch(8, 8, 8, 8);
         }
+        Online.PlayFabController.Build(e);
         SceneFade.Build(e);
     }
 }

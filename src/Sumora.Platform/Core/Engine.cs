@@ -96,6 +96,7 @@ public sealed partial class Engine : IDisposable
         _triggerSystem = new TriggerSystem(this, _triggers);
         _pointer = new PointerRouter(this);
         Http = new Net.WebClient(this, backends.HttpHandler);
+        (backends.Ads as IEngineService)?.Attach(this);
     }
 
     /// <summary>

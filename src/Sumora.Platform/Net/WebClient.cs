@@ -54,6 +54,10 @@ public sealed class WebClient : IDisposable
     public WebRequest Get(string url, Component? owner = null) =>
         Send(HttpMethod.Get, url, DefaultTimeout, Body.Text, null, null, owner);
 
+    /// <summary>GET with extra headers (an Authorization header keeps a token out of the address).</summary>
+    public WebRequest Get(string url, IDictionary<string, string>? headers, Component? owner = null) =>
+        Send(HttpMethod.Get, url, DefaultTimeout, Body.Text, null, headers, owner);
+
     /// <summary>HEAD with its own time-out (zero or infinite for none); a time-out is a connection error.</summary>
     public WebRequest Head(string url, TimeSpan timeout, Component? owner = null) =>
         Send(HttpMethod.Head, url, timeout, Body.None, null, null, owner);

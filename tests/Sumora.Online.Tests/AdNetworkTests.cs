@@ -1,0 +1,165 @@
+using Sumora.Platform;
+using Sumora.Platform.Ads;
+using Sumora.Platform.Online;
+using Sumora.Platform.Ui;
+
+namespace Sumora.Online.Tests;
+
+public sealed class AdNetworkTests : IAsyncLifetime
+{
+    private readonly OnlineHarness game = new();
+    private readonly List<string> events = new();
+
+    public Task InitializeAsync() => game.InitializeAsync();
+    public Task DisposeAsync() => game.DisposeAsync();
+
+    private Button? gameButton;
+    private int gameClicks;
+
+    // A scene with one button the player could press behind an ad.
+    private void OpenButtonScene()
+    {
+        game.Engine.RegisterScene("Behind", e =>
+        {
+            var go = e.CreateObject("Play");
+            go.Transform.Stretch();
+            go.AddComponent<Image>().Color = Theme.NumbersAccent;
+            gameButton = go.AddComponent<Button>();
+            gameButton.OnClick.AddListener(() => gameClicks++);
+        });
+        game.Driver.Open("Behind");
+        game.Driver.Step();
+    }
+
+    private HouseRewardedAd LoadedRewarded()
+    {
+        var ad = (HouseRewardedAd)game.Ads.CreateRewarded("house-powerup");
+        ad.Loaded += () => events.Add("loaded");
+        ad.FailedToLoad += _ => events.Add("failed");
+        ad.Opening += () => events.Add("opening");
+        ad.UserEarnedReward += () => events.Add("reward");
+        ad.Closed += () => events.Add("closed");
+        ad.Load();
+        game.Pump(() => events.Count > 0);
+        Assert.True(ad.IsLoaded);
+        return ad;
+    }
+
+    private void ShowAndWaitForCountdown(HouseAdOverlay overlay)
+    {
+        game.Pump(() => overlay.State != HouseAdOverlay.Phase.Starting);
+        Assert.Equal(HouseAdOverlay.Phase.Counting, overlay.State);
+    }
+
+    [Fact]
+    public void AWatchedRewardedAdPaysAfterItsCountdownThenCloses()
+    {
+        OpenButtonScene();
+        var ad = LoadedRewarded();
+        ad.Show();
+        var overlay = ad.Overlay!;
+        Assert.False(ad.IsLoaded);
+        ShowAndWaitForCountdown(overlay);
+        game.Driver.StepSeconds(2.5);
+        Assert.DoesNotContain("reward", events);
+        game.Driver.StepSeconds(0.6);
+        game.Pump(() => overlay.State is HouseAdOverlay.Phase.Rewarded or HouseAdOverlay.Phase.Failed);
+        Assert.Equal(HouseAdOverlay.Phase.Rewarded, overlay.State);
+        game.Driver.Click(overlay.CloseButton);
+        game.Driver.Step();
+        Assert.Equal(["loaded", "opening", "reward", "closed"], events);
+        Assert.Null(game.Engine.Find(HouseAdOverlay.ObjectName));
+    }
+
+    [Fact]
+    public void ARewardedAdClosedEarlyPaysNothing()
+    {
+        OpenButtonScene();
+        var ad = LoadedRewarded();
+        ad.Show();
+        ShowAndWaitForCountdown(ad.Overlay!);
+        var overlay = ad.Overlay!;
+        game.Driver.StepSeconds(1);
+        game.Driver.Click(overlay.CloseButton);
+        game.Driver.StepSeconds(5);
+        game.Settle();
+        Assert.Equal(["loaded", "opening", "closed"], events);
+    }
+
+    [Fact]
+    public void AnInterstitialCanBeClosedOnlyAfterItsSeconds()
+    {
+        OpenButtonScene();
+        var ad = (HouseInterstitialAd)game.Ads.CreateInterstitial("house-interstitial");
+        ad.Loaded += () => events.Add("loaded");
+        ad.FailedToLoad += _ => events.Add("failed");
+        ad.Opened += () => events.Add("opened");
+        ad.Closed += () => { events.Add("closed"); ad.Dispose(); };
+        ad.Load();
+        game.Pump(() => ad.IsLoaded);
+        ad.Show();
+        var overlay = ad.Overlay!;
+        ShowAndWaitForCountdown(overlay);
+        Assert.False(overlay.CloseButton.ActiveInHierarchy);
+        game.Driver.StepSeconds(2.1);
+        Assert.True(overlay.CloseButton.ActiveInHierarchy);
+        game.Driver.Click(overlay.CloseButton);
+        game.Driver.Step();
+        Assert.Equal(["loaded", "opened", "closed"], events);
+        Assert.Null(game.Engine.Find(HouseAdOverlay.ObjectName));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("refusing")]
+    [InlineData("unknown unit")]
+    public void WithoutAConnectionOrAUnitALoadFails(string setup)
+    {
+        if (setup == "") game.Engine.Settings.Set(ServiceAddresses.AdServerUrl, "");
+        if (setup == "refusing") game.Engine.Settings.Set(ServiceAddresses.AdServerUrl, FixedAnswerServer.RefusingAddress() + "/ads/");
+        var ad = game.Ads.CreateRewarded(setup == "unknown unit" ? "no-such-unit" : "house-continue");
+        string? reason = null;
+        ad.Loaded += () => events.Add("loaded");
+        ad.FailedToLoad += r => reason = r;
+        ad.Load();
+        game.Pump(() => reason != null);
+        Assert.Empty(events);
+        Assert.False(ad.IsLoaded);
+        ad.Show();
+        game.Driver.Step();
+        Assert.Null(game.Engine.Find(HouseAdOverlay.ObjectName));
+    }
+
+    [Fact]
+    public void WhileAnAdShowsThePressesBehindItDoNothing()
+    {
+        OpenButtonScene();
+        var ad = LoadedRewarded();
+        game.Driver.Click(gameButton!.GameObject);
+        Assert.Equal(1, gameClicks);
+
+        ad.Show();
+        game.Driver.Step();
+        game.Driver.Click(gameButton.GameObject);
+        game.Driver.Press(new System.Numerics.Vector2(40, 40));
+        game.Driver.Release();
+        Assert.Equal(1, gameClicks);
+
+        game.Driver.Click(ad.Overlay!.CloseButton);
+        game.Driver.Step();
+        game.Driver.Click(gameButton.GameObject);
+        Assert.Equal(2, gameClicks);
+    }
+
+    [Fact]
+    public void AnOverlayOutlivesASceneChange()
+    {
+        OpenButtonScene();
+        var ad = LoadedRewarded();
+        ad.Show();
+        game.Driver.Step();
+        game.Driver.Open("Behind");
+        game.Driver.Step();
+        Assert.NotNull(game.Engine.Find(HouseAdOverlay.ObjectName));
+    }
+}
