@@ -179,7 +179,7 @@ public sealed class Gameplay : Component
         if (timerText != null)
         {
             // The text changes once a second; it is rebuilt only then.
-            var seconds = (int)Math.Ceiling(timeRemaining);
+            var seconds = Math.Max(0, (int)Math.Ceiling(timeRemaining));
             if (seconds != _shownSeconds || timerText.Text.Length == 0)
             {
                 _shownSeconds = seconds;

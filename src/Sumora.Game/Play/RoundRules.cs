@@ -34,7 +34,7 @@ public static class RoundRules
         return new Rgba((byte)MathF.Round(255 * (1 - t)), (byte)MathF.Round(255 * t), 0);
     }
 
-    /// <summary>The whole seconds left, rounded up, followed by "s".</summary>
+    /// <summary>The whole seconds left, rounded up, followed by "s"; while a lost question shows, the clock runs on below zero and reads "0s".</summary>
     public static string ClockText(float timeRemaining) =>
-        ((int)Math.Ceiling(timeRemaining)).ToString(CultureInfo.InvariantCulture) + "s";
+        Math.Max(0, (int)Math.Ceiling(timeRemaining)).ToString(CultureInfo.InvariantCulture) + "s";
 }

@@ -1,3 +1,4 @@
+using Sumora.Game.Play;
 using Sumora.Game.Economy;
 
 namespace Sumora.Game.Tests.Play;
@@ -33,5 +34,34 @@ public class GameOverRulesTests
         Assert.Equal(avg, GameOverRules.AverageTime(total));
         Assert.Equal(comment, GameOverRules.Comment(correct, total, levelTime));
         Assert.Equal($"{correct}/10", GameOverRules.ScoreOutOf10(correct));
+    }
+}
+
+public class RoundRulesTests
+{
+    [Theory]
+    [InlineData(10f, "10s")]
+    [InlineData(9.01f, "10s")]
+    [InlineData(0.2f, "1s")]
+    [InlineData(0f, "0s")]
+    [InlineData(-0.7f, "0s")]
+    public void The_clock_shows_whole_seconds_rounded_up_and_never_below_zero(float left, string text) =>
+        Assert.Equal(text, RoundRules.ClockText(left));
+
+    [Theory]
+    [InlineData(1, "numbers", 10f)]
+    [InlineData(1, "signs", 7f)]
+    [InlineData(7, "numbers", 60f)]
+    [InlineData(6, "signs", 25f)]
+    public void Question_time_by_level_and_mode(int level, string mode, float seconds) =>
+        Assert.Equal(seconds, RoundRules.QuestionTime(level, mode));
+
+    [Fact]
+    public void The_clock_colour_blends_from_red_to_green()
+    {
+        Assert.Equal(new Sumora.Platform.Rgba(255, 0, 0), RoundRules.ClockColour(0));
+        Assert.Equal(new Sumora.Platform.Rgba(0, 255, 0), RoundRules.ClockColour(1));
+        Assert.Equal(new Sumora.Platform.Rgba(128, 128, 0), RoundRules.ClockColour(0.5f));
+        Assert.Null(RoundRules.QuestionTime(0, "numbers"));
     }
 }
