@@ -1,0 +1,146 @@
+using System.Globalization;
+using Sumora.Game.Online;
+using Sumora.Game.State;
+using Sumora.Platform;
+using Sumora.Platform.Audio;
+using Sumora.Platform.Ui;
+
+namespace Sumora.Game.Economy;
+
+/// <summary>
+/// The inventory panel of the main menu: the stock of coins, reveals and discards, a reveal or a
+/// discard for 5 coins, and rewarded ads that pay 10 coins, 2 reveals or 2 discards.
+/// </summary>
+public sealed class InventoryMenu : Component
+{
+    public const int Price = 5;
+
+    public GameObject? coinsAdPanel, revealsAdPanel, discardsAdPanel;
+    public GameObject? adLoading;
+    public GameObject? adFailed;
+    public GameObject? rewardPopup;
+    public Label? rewardPopupText;
+    public GameObject? notEnoughCoins;
+    public GameObject? powerupAdObj;
+    public PowerupAdScript? powerupAdScript;
+    public string currAdPowerup = "";
+    public AudioSource? btnSound;
+    public Label? numCoins, numReveals, numDiscards;
+
+    private int _shownCoins = int.MinValue, _shownReveals = int.MinValue, _shownDiscards = int.MinValue;
+
+    private static void Show(GameObject? go, bool on) => go?.SetActive(on);
+
+    protected override void Start()
+    {
+        powerupAdScript = powerupAdObj?.GetComponent<PowerupAdScript>();
+        btnSound = GetComponent<AudioSource>();
+    }
+
+    protected override void Update()
+    {
+        var offers = powerupAdScript is { videoLoaded: true };
+        Show(coinsAdPanel, offers);
+        Show(revealsAdPanel, offers);
+        Show(discardsAdPanel, offers);
+        ShowCount(numCoins, GameController.numCoins, ref _shownCoins);
+        ShowCount(numReveals, GameController.numReveals, ref _shownReveals);
+        ShowCount(numDiscards, GameController.numDiscards, ref _shownDiscards);
+    }
+
+    private static void ShowCount(Label? label, int value, ref int shown)
+    {
+        if (label == null || value == shown) return;
+        shown = value;
+        label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void PlayBtnSound()
+    {
+        if (GameController.useEffects) btnSound?.Play();
+    }
+
+    public void BuyWithCoins(string powerup)
+    {
+        PlayBtnSound();
+        if (GameController.numCoins < Price)
+        {
+            Show(notEnoughCoins, true);
+            Invoke(nameof(RemoveCoinsPanel), 1.5f);
+            return;
+        }
+        GameController.numCoins -= Price;
+        if (powerup == "reveal")
+        {
+            GameController.numReveals += 1;
+            ShowReward("You just bought a Reveal!!");
+        }
+        else if (powerup == "discard")
+        {
+            GameController.numDiscards += 1;
+            ShowReward("You just bought a Discard!!");
+        }
+        SaveSystem.SavePlayer();
+        if (PlayFabController.isLoggedIn) PlayFabController.PFController?.StartCloudUpdatePlayerStats();
+        Invoke(nameof(DeactivateRewardPopup), 1.5f);
+    }
+
+    private void ShowReward(string message)
+    {
+        if (rewardPopupText != null) rewardPopupText.Text = message;
+        Show(rewardPopup, true);
+    }
+
+    public void PlayAd(string powerup)
+    {
+        PlayBtnSound();
+        currAdPowerup = powerup;
+        Show(adLoading, true);
+        if (powerupAdScript != null) powerupAdScript.PlayLoadedVideo();
+        else OnAdFailedToLoad();
+    }
+
+    public void RemoveCoinsPanel() => Show(notEnoughCoins, false);
+
+    public void VideoDoneLoading() => Show(adLoading, false);
+
+    public void OnAdFailedToLoad()
+    {
+        Show(adLoading, false);
+        Show(adFailed, true);
+        Invoke(nameof(CloseAdFailed), 3f);
+    }
+
+    public void CloseAdFailed() => Show(adFailed, false);
+
+    public void OnAdComplete()
+    {
+        Show(adLoading, false);
+        switch (currAdPowerup)
+        {
+            case "coins":
+                GameController.numCoins += 10;
+                ShowReward("You've earned 10 coins!!");
+                break;
+            case "reveals":
+                GameController.numReveals += 2;
+                ShowReward("You've earned 2 reveals!!");
+                break;
+            case "discards":
+                GameController.numDiscards += 2;
+                ShowReward("You've earned 2 Discards!!");
+                break;
+        }
+        Invoke(nameof(DeactivateRewardPopup), 1.5f);
+        SaveSystem.SavePlayer();
+        PlayFabController.PFController?.StartCloudUpdatePlayerStats();
+    }
+
+    public void OnAdClosed()
+    {
+        Show(adLoading, false);
+        Show(adFailed, false);
+    }
+
+    public void DeactivateRewardPopup() => Show(rewardPopup, false);
+}
