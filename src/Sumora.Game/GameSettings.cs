@@ -10,5 +10,14 @@ public static class GameSettings
         ["vsync"] = "true",
         ["appIdentifier"] = "app.sumora.game",
         ["storeDetailsWebUrl"] = "https://play.google.com/store/apps/details?id=",
+        ["developerPageUrl"] = "https://play.google.com/store/apps/developer?id=Sumora",
+        ["facebookPageUrl"] = "https://www.facebook.com/sumoragame",
+        ["instagramUrl"] = "https://www.instagram.com/sumoragame",
+        ["twitterUrl"] = "https://twitter.com/sumoragame",
+        ["privacyPolicyUrl"] = "https://sumora.app/privacy",
+        ["versionCheckHost"] = "https://sumora.netlify.app",
+        ["soundCreditsUrl"] = "https://www.zapsplat.com/",
+        ["imageCreditsUrl"] = "https://pixabay.com/",
+        ["connectivityProbeUrl"] = "https://www.example.com/",
     };
 }
