@@ -29,7 +29,8 @@ public sealed class HeadlessDriver : IDisposable
         ILoggerFactory? logging = null,
         string? folder = null,
         Vector2? windowSize = null,
-        IAudioBackend? audio = null)
+        IAudioBackend? audio = null,
+        Ads.IAdNetwork? ads = null)
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("sumora-headless-").FullName;
         Renderer = new HeadlessRenderer(Engine.DefaultCanvasSize, windowSize);
@@ -46,6 +47,7 @@ public sealed class HeadlessDriver : IDisposable
             App = App,
             Logging = logging ?? NullLoggerFactory.Instance,
             RandomSeed = seed,
+            Ads = ads,
         });
     }
 
