@@ -65,20 +65,51 @@ public sealed class MainMenu : Component
         if (!GameController.dataLoaded) LoadNumbersJson();
     }
 
+    private static Task<List<SolutionsRecord>>? _prefetch;
+
+    /// <summary>
+    /// Starts reading the level files before the menu's scene is built, so the read overlaps the
+    /// build; the menu takes the result over. Nothing happens once the data are loaded or on the way.
+    /// </summary>
+    public static void PrefetchLevelData(Engine engine)
+    {
+        if (GameController.dataLoaded || _prefetch != null) return;
+        _prefetch = ReadLevels(engine);
+    }
+
+    private static Task<List<SolutionsRecord>> ReadLevels(Engine engine)
+    {
+        var resources = engine.Resources;
+        var log = engine.LoggerFor(typeof(LevelData));
+        return Task.Run(() => LevelData.LoadAll(resources, log));
+    }
+
     /// <summary>
     /// Reads the seven level files off the main thread while the loading panel shows, so the menu is
     /// drawn at once; the records reach the game state on the main thread when the read is done.
     /// </summary>
     public void LoadNumbersJson()
     {
-        var resources = Engine.Resources;
-        var log = Engine.LoggerFor(typeof(LevelData));
-        _levelLoad = Task.Run(() => LevelData.LoadAll(resources, log));
-        loadingData?.SetActive(true);
+        _levelLoad = _prefetch ?? ReadLevels(Engine);
+        _prefetch = null;
+        TakeLevelData();
+    }
+
+    private void TakeLevelData()
+    {
+        if (!GameController.dataLoaded && _levelLoad is { IsCompleted: true } load)
+        {
+            GameController.numbersDataObjects = load.IsCompletedSuccessfully ? load.Result : new();
+            if (!load.IsCompletedSuccessfully) Log.LogError(load.Exception, "Reading the level files failed.");
+            GameController.dataLoaded = true;
+            _levelLoad = null;
+        }
+        if (loadingData != null && loadingData.ActiveSelf == GameController.dataLoaded) loadingData.SetActive(!GameController.dataLoaded);
     }
 
     protected override void Start()
     {
+        TakeLevelData();
         var prefs = Engine.Preferences;
         var today = PrefDates.Today;
         if (PrefDates.Read(prefs, GameController.firstLaunchKey, Log) == null)
@@ -120,15 +151,7 @@ public sealed class MainMenu : Component
 
     protected override void Update()
     {
-        if (!GameController.dataLoaded && _levelLoad is { IsCompleted: true } load)
-        {
-            GameController.numbersDataObjects = load.IsCompletedSuccessfully ? load.Result : new();
-            if (!load.IsCompletedSuccessfully) Log.LogError(load.Exception, "Reading the level files failed.");
-            GameController.dataLoaded = true;
-            _levelLoad = null;
-        }
-        if (loadingData != null && loadingData.ActiveSelf == GameController.dataLoaded) loadingData.SetActive(!GameController.dataLoaded);
-
+        TakeLevelData();
         SetText(numCoins, GameController.numCoins.ToString(CultureInfo.InvariantCulture));
         SetText(numReveals, GameController.numReveals.ToString(CultureInfo.InvariantCulture));
         SetText(numDiscards, GameController.numDiscards.ToString(CultureInfo.InvariantCulture));

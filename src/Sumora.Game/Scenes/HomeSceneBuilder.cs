@@ -18,6 +18,7 @@ public static class HomeSceneBuilder
 
     public static void Build(Engine e, SoundBank sounds)
     {
+        MainMenu.PrefetchLevelData(e);
         MenuKit.AddKeeper(e, sounds);
         var canvas = Kit.Stretch(e, null, "Canvas");
         Kit.Fill(Kit.Stretch(e, canvas, "Background"), Theme.Background);
@@ -56,7 +57,7 @@ public static class HomeSceneBuilder
         // Practice opens its panel; it is built further down and shown by the button.
         GameObject? practiceLayer = null;
         var practiceBtn = MenuKit.Pill(e, canvas, "Practice button", "Practice", 0, 1230, 900, 150, Theme.Panel,
-            () => { menu.PlayBtnSound(); practiceLayer!.SetActive(true); }, 56);
+            () => { menu.PlayBtnSound(); practiceLayer!.SetActive(true); }, 66);
         SubCaption(e, practiceBtn.GameObject, "Any level, free of charge");
 
         // The leaderboards' place: they open for a player who has logged in.
@@ -66,7 +67,7 @@ public static class HomeSceneBuilder
         string[] linkNames = ["Developer", "Facebook", "Instagram", "Twitter"];
         Action[] linkOps = [menu.ToDevPage, menu.OpenFacebook, menu.OpenIG, menu.OpenTwitter];
         for (int i = 0; i < linkNames.Length; i++)
-            MenuKit.Pill(e, canvas, linkNames[i] + " link", linkNames[i], -367.5f + 245 * i, 1590, 225, 110, Theme.Panel, linkOps[i], 40);
+            MenuKit.Pill(e, canvas, linkNames[i] + " link", linkNames[i], -367.5f + 245 * i, 1590, 225, 110, Theme.Panel, linkOps[i], 42);
         MenuKit.Pill(e, canvas, "Privacy policy link", "Privacy policy", -245, 1720, 470, 110, Theme.Panel, menu.OpenPolicy, 42);
         MenuKit.Pill(e, canvas, "Quit button", "Quit", 245, 1720, 470, 110, Theme.Track, menu.QuitGame, 42);
         menu.appVersionText = MenuKit.Band(e, canvas, "Version", "", 1850, 50, 36, Theme.InkSecondary);
@@ -88,7 +89,7 @@ public static class HomeSceneBuilder
 
         var loading = Kit.Overlay(e, "Loading data", 700);
         var loadingCard = Kit.Card(e, loading, "Card", 0, 840, 700, 240);
-        Kit.Text(e, loadingCard, "Text", "Loading levels", 60, Theme.Ink, bold: true).Transform.Stretch(30, 20, 30, 20);
+        Kit.Text(e, loadingCard, "Text", "Loading levels", 66, Theme.Ink, bold: true).Transform.Stretch(30, 20, 30, 20);
         loading.SetActive(false);
         menu.loadingData = loading;
 
@@ -104,16 +105,16 @@ public static class HomeSceneBuilder
     private static Label StockColumn(Engine e, GameObject card, string name, string caption, float x, Rgba ink)
     {
         var col = Kit.Box(e, card, name, x, 0, 166, 130);
-        var value = MenuKit.Band(e, col, "Value", "0", 8, 72, 60, ink, bold: true, inset: 6);
-        MenuKit.Band(e, col, "Caption", caption, 78, 44, 34, Theme.InkSecondary, inset: 4);
+        var value = MenuKit.Band(e, col, "Value", "0", 8, 72, 66, ink, bold: true, inset: 6);
+        MenuKit.Band(e, col, "Caption", caption, 78, 44, 36, Theme.InkSecondary, inset: 4);
         return value;
     }
 
     private static Label StatHalf(Engine e, GameObject parent, string name, string caption, float x, Rgba ink)
     {
         var half = Kit.Box(e, parent, name, x, 0, 500, 190);
-        MenuKit.Band(e, half, "Caption", caption, 22, 56, 40, Theme.InkSecondary, inset: 30);
-        return MenuKit.Band(e, half, "Points", "0", 78, 90, 76, ink, bold: true, inset: 30);
+        MenuKit.Band(e, half, "Caption", caption, 22, 56, 36, Theme.InkSecondary, inset: 30);
+        return MenuKit.Band(e, half, "Points", "0", 78, 90, 66, ink, bold: true, inset: 30);
     }
 
     private static void ModeButton(Engine e, GameObject canvas, string name, string caption, float y, Rgba color, Action onClick)
@@ -128,7 +129,7 @@ public static class HomeSceneBuilder
         var h = button.Transform.Size.Y;
         var caption = button.FindChild("Caption")!.GetComponent<Label>()!;
         caption.Transform.Stretch(30, 12, 30, h * 0.4f);
-        Kit.Text(e, button, "Sub", text, 38, Theme.Ink.WithAlpha(0.75f)).Transform.Stretch(30, h * 0.58f, 30, 10);
+        Kit.Text(e, button, "Sub", text, 36, Theme.Ink.WithAlpha(0.75f)).Transform.Stretch(30, h * 0.58f, 30, 10);
     }
 
     private static (GameObject Layer, Button Claim) GiftPanel(Engine e, MainMenu menu)
