@@ -18,7 +18,9 @@ public static class GameScenes
     {
         var sounds = SoundBank.Generate();
         GameBoot.ConfigureSaving(engine);
-        engine.RegisterScene(HomeSceneBuilder.SceneName, HomeSceneBuilder.Build);
+        engine.RegisterScene(HomeSceneBuilder.SceneName, e => HomeSceneBuilder.Build(e, sounds));
+        engine.RegisterScene(SettingsSceneBuilder.SceneName, e => SettingsSceneBuilder.Build(e, sounds));
+        engine.RegisterScene(InfoSceneBuilder.SceneName, e => InfoSceneBuilder.Build(e, sounds));
         engine.RegisterScene(GameplaySceneBuilder.SceneName, e => GameplaySceneBuilder.Build(e, sounds));
         TileTemplates.Register(engine, sounds);
         if (settings != null) ApplyDevelopmentRun(engine, settings);

@@ -21,5 +21,12 @@ public static class GameSettings
         ["interstitialAdUnitId"] = "house-interstitial",
         ["continueAdUnitId"] = "house-continue",
         ["powerupAdUnitId"] = "house-powerup",
+        ["developerPageUrl"] = "https://play.google.com/store/apps/developer?id=Sumora",
+        ["facebookPageUrl"] = "https://www.facebook.com/sumoragame",
+        ["instagramUrl"] = "https://www.instagram.com/sumoragame",
+        ["twitterUrl"] = "https://twitter.com/sumoragame",
+        ["privacyPolicyUrl"] = "https://sumora.app/privacy",
+        ["soundCreditsUrl"] = "https://www.zapsplat.com/",
+        ["imageCreditsUrl"] = "https://pixabay.com/",
     };
 }

@@ -7,33 +7,50 @@ public class StartWindowTests
     private static readonly (int, int, int) NumberTile = (0xFF, 0xB7, 0x4D);
     private static readonly (int, int, int) SignTile = (0x4D, 0xB6, 0xAC);
 
+    /// <summary>Stored preferences of a player who has had today's gift, so the menu shows without its panel.</summary>
+    private static void GiftTaken(string data) =>
+        File.WriteAllText(Path.Combine(data, "prefs.json"),
+            "{\"version\":1,\"strings\":{\"DAILY_GIFT_LAST_RECEIVED_DATE\":\"" + DateTime.Today.ToString("yyyy-MM-dd") + "T00:00:00.0000000\"},\"ints\":{}}");
+
     [Fact]
-    public void The_game_opens_its_window_and_draws_the_start_scene_with_its_name()
+    public void The_game_opens_its_window_on_the_main_menu()
     {
-        var run = GameWindow.Run(540, 960, frames: 45);
+        var run = GameWindow.Run(540, 960, frames: 45, GiftTaken);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Scene 'Home' loaded", run.Output);
+        Assert.DoesNotContain("failed in", run.Output);
         var shot = new Screenshot(run.ScreenshotPath);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
 
-        // Mostly paper, with the title's ink in the upper middle and the tiles below it.
-        Assert.True(shot.Share(0, 0, 1, 1, Paper) > 0.6, "The window is not mostly the paper background.");
-        Assert.True(shot.Share(0.15, 0.3, 0.85, 0.43, Ink, 30) > 0.05, "No title text in the upper middle.");
-        Assert.True(shot.Share(0.05, 0.54, 0.95, 0.64, NumberTile, 10) > 0.1, "No number tiles under the title.");
-        Assert.True(shot.Share(0.05, 0.54, 0.95, 0.64, SignTile, 10) > 0.02, "No sign tile under the title.");
+        // Paper, the title's ink near the top, and the two ranked runs in their modes' colours.
+        Assert.True(shot.Share(0, 0, 1, 1, Paper) > 0.4, "The window is not mostly the paper background.");
+        Assert.True(shot.Share(0.2, 0.12, 0.8, 0.21, Ink, 30) > 0.08, "No title near the top.");
+        Assert.True(shot.Share(0.1, 0.41, 0.9, 0.5, NumberTile, 10) > 0.5, "No Missing Numbers button.");
+        Assert.True(shot.Share(0.1, 0.53, 0.9, 0.62, SignTile, 10) > 0.5, "No Missing Signs button.");
+    }
+
+    [Fact]
+    public void A_first_launch_shows_the_daily_gift_over_the_dimmed_menu()
+    {
+        var run = GameWindow.Run(540, 960, frames: 45);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var shot = new Screenshot(run.ScreenshotPath);
+        Assert.True(shot.Share(0, 0, 1, 0.25, Paper, 3) < 0.05, "The menu behind the gift is not dimmed.");
+        Assert.True(shot.Share(0.15, 0.35, 0.85, 0.6, (255, 255, 255), 3) > 0.3, "No gift card in the middle.");
     }
 
     [Fact]
     public void A_landscape_window_letterboxes_the_portrait_canvas()
     {
-        var run = GameWindow.Run(1280, 720, frames: 45);
+        var run = GameWindow.Run(1280, 720, frames: 45, GiftTaken);
         Assert.True(run.ExitCode == 0, run.Output);
         var shot = new Screenshot(run.ScreenshotPath);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         // The canvas (720 x 1280 scaled to 405 x 720) sits in the middle; the bars beside it are not paper.
         Assert.True(shot.Share(0.02, 0.1, 0.2, 0.9, Paper, 3) < 0.05, "The left bar is drawn as canvas.");
         Assert.True(shot.Share(0.8, 0.1, 0.98, 0.9, Paper, 3) < 0.05, "The right bar is drawn as canvas.");
-        Assert.True(shot.Share(0.36, 0.05, 0.64, 0.25, Paper) > 0.8, "The canvas is not in the middle.");
+        Assert.True(shot.Share(0.36, 0.23, 0.64, 0.26, Paper, 3) > 0.6, "The canvas is not in the middle.");
+        Assert.True(shot.Share(0.38, 0.41, 0.62, 0.5, NumberTile, 10) > 0.6, "The menu is not drawn in the canvas.");
     }
 
     [Fact]

@@ -113,6 +113,10 @@ public static class GameplaySceneBuilder
         row.Spacing = 12;
         exp.AddComponent<FitRow>().Spacing = 12;
         gp.expContainer = exp;
+        var hint = Kit.Box(e, canvas, "Hint", 0, 990, 600, 50);
+        var hintDisplay = hint.AddComponent<HintDisplay>();
+        hintDisplay.gameplay = gp;
+        hintDisplay.label = Kit.Text(e, hint, "Value", "", 40, Theme.InkSecondary, bold: true);
 
         // The two tables; tiles put themselves on the one of their mode.
         var numbersTable = Kit.Box(e, canvas, NumberScript.NumbersTableName, 0, 1060, 1000, 340);
@@ -154,6 +158,11 @@ public static class GameplaySceneBuilder
 
         var fade = SceneFade.Build(e);
         gp.sceneChanger = fade.GameObject;
+
+        // Esc leaves the run for the menu; Enter takes the welcome pop-up's button.
+        var keys = controller.AddComponent<Menus.MenuKeys>();
+        keys.back = gp.QuitGameplay;
+        keys.AddPanel(gp.welcomePopUp, gp.QuitGameplay, gp.welcomePopUp.FindChild("Start button")?.GetComponent<Button>());
     }
 
     private static GameObject AnswerAnimation(Engine e, Gameplay gp, GameObject controller, SoundBank sounds)

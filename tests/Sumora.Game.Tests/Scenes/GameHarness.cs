@@ -1,9 +1,15 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Sumora.Game.Menus;
 using Sumora.Game.Play;
+using Sumora.Game.Scenes;
 using Sumora.Game.State;
+using Sumora.Game.Tests.Net;
 using Sumora.Platform;
+using Sumora.Platform.Ads;
+using Sumora.Platform.App;
 using Sumora.Platform.Headless;
+using Sumora.Platform.Input;
 
 namespace Sumora.Game.Tests.Scenes;
 
@@ -15,20 +21,72 @@ public sealed class GameHarness : IDisposable
 {
     public HeadlessDriver Driver { get; }
     public Engine Engine => Driver.Engine;
-    public MemoryPreferences Preferences { get; } = new();
+    public IPreferences Preferences { get; }
     public CollectingLoggerFactory Logs { get; } = new();
 
+    /// <summary>The ad network the test drives, used when the test brings none of its own.</summary>
     public ScriptedAdNetwork Ads { get; } = new();
 
-    public GameHarness(int seed = 4242)
+    /// <summary>
+    /// Every setting at its built-in value, except the outside services: the probe and the version
+    /// endpoint point at a closed port on 127.0.0.1 until a test points them at its own server.
+    /// </summary>
+    public GameHarness(int seed = 4242, IPreferences? preferences = null, IAdNetwork? ads = null)
     {
         GameController.ResetForTests();
         Gameplay.ResetSharedState();
+        BackgroundRunning.BGRunning = null;
+        SceneChanger.fadeinComplete = false;
         Economy.VideoAdScript.videoAdLoaded = false;
         Economy.ContinuePrompt.playerEarnedReward = false;
-        Driver = new HeadlessDriver(seed: seed, preferences: Preferences, logging: Logs, ads: Ads);
+        Preferences = preferences ?? new MemoryPreferences();
+        Driver = new HeadlessDriver(seed: seed, preferences: Preferences, logging: Logs, ads: ads ?? Ads);
         Ads.Defer = Engine.Post;
+        foreach (var (k, v) in GameSettings.Defaults) Engine.Settings.Set(k, v);
+        var closed = LoopbackServer.RefusingUrl();
+        Engine.Settings.Set(BackgroundRunning.ProbeUrlSetting, closed);
+        Engine.Settings.Set(MainMenu.VersionCheckHostSetting, closed.TrimEnd('/'));
         GameScenes.Register(Engine);
+    }
+
+    /// <summary>Opens "Home" and steps until its level data are loaded and its fade-in is over.</summary>
+    public MainMenu OpenHome()
+    {
+        Driver.Open(HomeSceneBuilder.SceneName);
+        return WaitForHome();
+    }
+
+    /// <summary>Steps until "Home" is the scene, its level data are loaded and its fade-in is over.</summary>
+    public MainMenu WaitForHome()
+    {
+        Assert.True(Driver.StepUntil(() => Engine.ActiveSceneName == HomeSceneBuilder.SceneName && GameController.dataLoaded && SceneChanger.fadeinComplete, 600),
+            "The main menu did not come up.");
+        return Engine.FindAll<MainMenu>().Single();
+    }
+
+    /// <summary>Steps until the named scene is loaded and has faded in.</summary>
+    public void WaitForScene(string name) =>
+        Assert.True(Driver.StepUntil(() => Engine.ActiveSceneName == name && SceneChanger.fadeinComplete, 600), $"The scene '{name}' did not come up.");
+
+    /// <summary>Steps frames until the condition holds or the wall clock runs out: for answers from a server.</summary>
+    public bool PumpUntil(Func<bool> condition, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Driver.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public void Click(string objectName) => Driver.Click(Driver.Find(objectName));
+
+    public void PressKey(Key key)
+    {
+        Driver.Input.PressKey(key);
+        Driver.Step();
     }
 
     public string DataFolder => Driver.App.DataFolder;

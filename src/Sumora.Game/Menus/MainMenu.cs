@@ -1,0 +1,286 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Sumora.Game.Economy;
+using Sumora.Game.Scenes;
+using Sumora.Game.State;
+using Sumora.Platform;
+using Sumora.Platform.Audio;
+using Sumora.Platform.Net;
+using Sumora.Platform.Ui;
+
+namespace Sumora.Game.Menus;
+
+/// <summary>
+/// The controller of the "Home" scene: loads the level data once per app run, records the first
+/// launch, offers the daily gift, loads the save file, shows the version and looks for a newer one
+/// at most every three days, shows the player's stock, and starts ranked runs for three coins.
+/// </summary>
+public sealed class MainMenu : Component
+{
+    public const int RunPrice = 3;
+    public const int GiftCoins = 9, GiftReveals = 1, GiftDiscards = 1;
+    public const float CoinsPromptSeconds = 3f;
+    public const double UpdateCheckDays = 3.0;
+    public const string LastUpdateCheckKey = "LAST_UPDATE_CHECK";
+    public const string VersionPath = "/.netlify/functions/getVersions";
+    public const string CheckingText = "Checking for updates";
+
+    public const string VersionCheckHostSetting = "versionCheckHost";
+    public const string DeveloperPageSetting = "developerPageUrl";
+    public const string FacebookPageSetting = "facebookPageUrl";
+    public const string InstagramSetting = "instagramUrl";
+    public const string TwitterSetting = "twitterUrl";
+    public const string PrivacyPolicySetting = "privacyPolicyUrl";
+
+    public GameObject? updateNotification;
+    public DateTime lastUpdateCheck;
+    public Label? updateTitle, updateText;
+    public Label? appVersionText;
+    public AudioSource? btnSound;
+    public GameObject? sceneChanger;
+    public SceneChanger? sceneChangerScript;
+    public Label? numCoins, numReveals, numDiscards;
+    public GameObject? loadingData;
+    public GameObject? notEnoughCoins;
+    public GameObject? powerupAdObj;
+    public IPowerupAd? powerupAdScript;
+    public GameObject? coinsPromptAdBtn;
+    public GameObject? dailyGiftPanel;
+    public VersionCheckJson? updateCheckRes;
+    /// <summary>The notice that says a run cannot start because a level's record is missing.</summary>
+    public LevelUnlocked? missingLevelNotice;
+
+    private Task<List<SolutionsRecord>>? _levelLoad;
+    private Routine? _updateCheck;
+
+    /// <summary>The update check started by this menu's set-up; null when none was due or the probe said no.</summary>
+    public Routine? UpdateCheck => _updateCheck;
+    public bool ProbeAsked { get; private set; }
+
+    private string AppVersion => Engine.App.Version;
+
+    protected override void Awake()
+    {
+        if (!GameController.dataLoaded) LoadNumbersJson();
+    }
+
+    private static Task<List<SolutionsRecord>>? _prefetch;
+
+    /// <summary>
+    /// Starts reading the level files before the menu's scene is built, so the read overlaps the
+    /// build; the menu takes the result over. Nothing happens once the data are loaded or on the way.
+    /// </summary>
+    public static void PrefetchLevelData(Engine engine)
+    {
+        if (GameController.dataLoaded || _prefetch != null) return;
+        _prefetch = ReadLevels(engine);
+    }
+
+    private static Task<List<SolutionsRecord>> ReadLevels(Engine engine)
+    {
+        var resources = engine.Resources;
+        var log = engine.LoggerFor(typeof(LevelData));
+        return Task.Run(() => LevelData.LoadAll(resources, log));
+    }
+
+    /// <summary>
+    /// Reads the seven level files off the main thread while the loading panel shows, so the menu is
+    /// drawn at once; the records reach the game state on the main thread when the read is done.
+    /// </summary>
+    public void LoadNumbersJson()
+    {
+        _levelLoad = _prefetch ?? ReadLevels(Engine);
+        _prefetch = null;
+        TakeLevelData();
+    }
+
+    private void TakeLevelData()
+    {
+        if (!GameController.dataLoaded && _levelLoad is { IsCompleted: true } load)
+        {
+            GameController.numbersDataObjects = load.IsCompletedSuccessfully ? load.Result : new();
+            if (!load.IsCompletedSuccessfully) Log.LogError(load.Exception, "Reading the level files failed.");
+            GameController.dataLoaded = true;
+            _levelLoad = null;
+        }
+        if (loadingData != null && loadingData.ActiveSelf == GameController.dataLoaded) loadingData.SetActive(!GameController.dataLoaded);
+    }
+
+    protected override void Start()
+    {
+        TakeLevelData();
+        var prefs = Engine.Preferences;
+        var today = PrefDates.Today;
+        if (PrefDates.Read(prefs, GameController.firstLaunchKey, Log) == null)
+            PrefDates.StoreDate(prefs, GameController.firstLaunchKey, today);
+
+        var gift = PrefDates.Read(prefs, GameController.DailyGiftReceivedKey, Log);
+        dailyGiftPanel?.SetActive(gift == null || PrefDates.DayOf(gift.Value) != today);
+
+        btnSound = GetComponent<AudioSource>();
+        LoadPlayerData.LoadPlayer();
+        sceneChangerScript = sceneChanger?.GetComponent<SceneChanger>();
+        SetText(appVersionText, "Ver. " + AppVersion);
+
+        var stored = PrefDates.Read(prefs, LastUpdateCheckKey, Log);
+        if (stored != null) lastUpdateCheck = stored.Value;
+        else
+        {
+            lastUpdateCheck = DateTime.UtcNow;
+            PrefDates.StoreMoment(prefs, LastUpdateCheckKey, lastUpdateCheck);
+        }
+
+        if (PrefDates.DaysSince(lastUpdateCheck, DateTime.UtcNow) >= UpdateCheckDays)
+        {
+            var bg = BackgroundRunning.BGRunning;
+            if (bg == null) Log.LogWarning("No background keeper is running, so the update check is skipped.");
+            else
+            {
+                ProbeAsked = true;
+                StartRoutine(bg.CheckInternetConnection(hasInternet =>
+                {
+                    if (hasInternet) _updateCheck = StartRoutine(CheckForUpdate());
+                }));
+            }
+        }
+
+        powerupAdScript = powerupAdObj?.GetComponent<IPowerupAd>();
+        prefs.Save();
+    }
+
+    protected override void Update()
+    {
+        TakeLevelData();
+        SetText(numCoins, GameController.numCoins.ToString(CultureInfo.InvariantCulture));
+        SetText(numReveals, GameController.numReveals.ToString(CultureInfo.InvariantCulture));
+        SetText(numDiscards, GameController.numDiscards.ToString(CultureInfo.InvariantCulture));
+        var adLoaded = powerupAdScript?.videoLoaded ?? false;
+        if (coinsPromptAdBtn != null && coinsPromptAdBtn.ActiveSelf != adLoaded) coinsPromptAdBtn.SetActive(adLoaded);
+    }
+
+    public void PlayBtnSound()
+    {
+        if (GameController.useEffects) btnSound?.Play();
+    }
+
+    public void PlayMissingNumbers() => StartRanked(GameController.NumbersMode);
+    public void PlayMissingSigns() => StartRanked(GameController.SignsMode);
+
+    private void StartRanked(string mode)
+    {
+        PlayBtnSound();
+        if (!GameController.dataLoaded) return;
+        if (LevelAvailability.MissingForRanked(GameController.numbersDataObjects) is int missing)
+        {
+            Log.LogWarning("A ranked run of {Mode} is refused: the record of level {Level} is missing.", mode, missing);
+            missingLevelNotice?.Show(LevelAvailability.Notice(missing));
+            return;
+        }
+        if (GameController.numCoins < RunPrice)
+        {
+            notEnoughCoins?.SetActive(true);
+            CancelInvoke(nameof(RemoveCoinsPrompt));
+            Invoke(nameof(RemoveCoinsPrompt), CoinsPromptSeconds);
+            return;
+        }
+        GameController.gameMode = mode;
+        GameController.level = 1;
+        GameController.practiceMode = false;
+        if (mode == GameController.NumbersMode) GameController.currNumbersPts = GameController.currNumbersQs = 0;
+        else GameController.currSignsPts = GameController.currSignsQs = 0;
+        GameController.numCoins -= RunPrice;
+        sceneChangerScript?.FadeToScene(GameplaySceneBuilder.SceneName);
+    }
+
+    public void RemoveCoinsPrompt() => notEnoughCoins?.SetActive(false);
+
+    public void WatchAdForCoins()
+    {
+        PlayBtnSound();
+        if (powerupAdScript is { videoLoaded: true } ad) ad.WatchForCoins();
+    }
+
+    public void ClaimDailyGifts()
+    {
+        PlayBtnSound();
+        GameController.numCoins += GiftCoins;
+        GameController.numReveals += GiftReveals;
+        GameController.numDiscards += GiftDiscards;
+        SaveSystem.SavePlayer();
+        PrefDates.StoreDate(Engine.Preferences, GameController.DailyGiftReceivedKey, PrefDates.Today);
+        Engine.Preferences.Save();
+        dailyGiftPanel?.SetActive(false);
+    }
+
+    public void OnInfo()
+    {
+        PlayBtnSound();
+        sceneChangerScript?.FadeToScene(InfoSceneBuilder.SceneName);
+    }
+
+    public void OnSettings()
+    {
+        PlayBtnSound();
+        sceneChangerScript?.FadeToScene(SettingsSceneBuilder.SceneName);
+    }
+
+    public void QuitGame()
+    {
+        PlayBtnSound();
+        Engine.App.Quit();
+    }
+
+    public void ToDevPage() { PlayBtnSound(); Links.OpenSetting(Engine, DeveloperPageSetting, Log); }
+    public void OpenFacebook() { PlayBtnSound(); Links.OpenSetting(Engine, FacebookPageSetting, Log); }
+    public void OpenIG() { PlayBtnSound(); Links.OpenSetting(Engine, InstagramSetting, Log); }
+    public void OpenTwitter() { PlayBtnSound(); Links.OpenSetting(Engine, TwitterSetting, Log); }
+    public void OpenPolicy() { PlayBtnSound(); Links.OpenSetting(Engine, PrivacyPolicySetting, Log); }
+    public void OnUpdateClick() { PlayBtnSound(); Links.Open(Engine, Links.StorePage(Engine), "store page", Log); }
+
+    public void OpenUpdateNotification() => updateNotification?.SetActive(true);
+    public void CloseUpdateNotification() => updateNotification?.SetActive(false);
+
+    /// <summary>
+    /// Asks the version endpoint for the published version and shows the update panel when it
+    /// differs from this one. An answer that does not read as a version leaves the check time as it
+    /// was, so the next start of the menu asks again.
+    /// </summary>
+    public IEnumerator CheckForUpdate()
+    {
+        SetText(appVersionText, CheckingText);
+        var host = Engine.Settings.GetString(VersionCheckHostSetting, "");
+        var request = Engine.Http.Get(host.TrimEnd('/') + VersionPath, this);
+        yield return request;
+        if (request.Result != WebResult.ConnectionError)
+        {
+            var answer = JsonRecords.Read<VersionCheckJson>(request.Text, Log);
+            if (answer?.Sumora?.version == null)
+            {
+                if (answer != null) Log.LogWarning("The version endpoint's answer names no \"Sumora\" version; the check is tried again at the next start.");
+                request.Dispose();
+                SetText(appVersionText, "V. " + AppVersion);
+                yield break;
+            }
+            updateCheckRes = answer;
+            if (answer.Sumora.version != AppVersion)
+            {
+                SetText(updateTitle, answer.Sumora.title ?? "");
+                SetText(updateText, answer.Sumora.newFeatures ?? "");
+                updateNotification?.SetActive(true);
+            }
+        }
+        request.Dispose();
+        if (Engine.Preferences.HasKey(LastUpdateCheckKey))
+        {
+            PrefDates.StoreMoment(Engine.Preferences, LastUpdateCheckKey, DateTime.UtcNow);
+            Engine.Preferences.Save();
+        }
+        SetText(appVersionText, "V. " + AppVersion);
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null && label.Text != text) label.Text = text;
+    }
+}

@@ -1,0 +1,39 @@
+using Sumora.Game.Menus;
+using Sumora.Platform;
+using Sumora.Platform.Audio;
+using Sumora.Platform.Ui;
+
+namespace Sumora.Game.Scenes;
+
+/// <summary>The "Info" scene: what the game is, the two credits links, the version and the way back.</summary>
+public static class InfoSceneBuilder
+{
+    public const string SceneName = "Info";
+
+    public static void Build(Engine e, SoundBank sounds)
+    {
+        MenuKit.AddKeeper(e, sounds);
+        var canvas = Kit.Stretch(e, null, "Canvas");
+        Kit.Fill(Kit.Stretch(e, canvas, "Background"), Theme.Background);
+        var menuGo = Kit.Stretch(e, canvas, "Info menu");
+        var menu = menuGo.AddComponent<InfoMenu>();
+        var keys = menuGo.AddComponent<MenuKeys>();
+
+        MenuKit.Band(e, canvas, "Title", "Info", 120, 130, 110, Theme.Ink, bold: true);
+        var card = Kit.Card(e, canvas, "About", 0, 330, 940, 560);
+        MenuKit.Band(e, card, "Name", "Sumora", 50, 100, 80, Theme.Ink, bold: true);
+        MenuKit.Band(e, card, "Body",
+            "Make the expression equal the target: drag numbers into the empty places, or signs between the numbers. The faster you answer, the more points you earn.",
+            170, 300, Theme.BodySize, Theme.Ink, inset: 70);
+        MenuKit.Band(e, card, "Version", "Ver. " + e.App.Version, 470, 60, 38, Theme.InkSecondary);
+
+        MenuKit.Band(e, canvas, "Credits", "Credits", 960, 80, 56, Theme.Ink, bold: true);
+        Kit.Button(e, canvas, "Sound credits link", "Sound effects library", 0, 1070, 800, 140, Theme.Panel, Theme.Ink, menu.OpenZapsplat, sounds.Click);
+        Kit.Button(e, canvas, "Picture credits link", "Picture library", 0, 1240, 800, 140, Theme.Panel, Theme.Ink, menu.OpenPixabay, sounds.Click);
+        var back = MenuKit.MarkDefault(Kit.Button(e, canvas, "Back button", "\u2039 Back", 0, 1700, 500, 140, Theme.Track, Theme.Ink, menu.BackToMenu, sounds.Click));
+        keys.back = menu.BackToMenu;
+        keys.defaultButton = back;
+
+        menu.sceneChanger = SceneFade.Build(e).GameObject;
+    }
+}

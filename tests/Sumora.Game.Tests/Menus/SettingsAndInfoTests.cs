@@ -1,0 +1,143 @@
+using Sumora.Game.Menus;
+using Sumora.Game.Play;
+using Sumora.Game.State;
+using Sumora.Game.Tests.Scenes;
+using Sumora.Platform.Headless;
+using Sumora.Platform.Input;
+using Sumora.Platform.Ui;
+
+namespace Sumora.Game.Tests.Menus;
+
+public class SettingsAndInfoTests
+{
+    private static SettingsMenu OpenSettings(GameHarness h)
+    {
+        h.OpenHome();
+        h.PressKey(Key.Escape);
+        h.Click("Settings button");
+        h.WaitForScene("Settings");
+        return h.Engine.FindAll<SettingsMenu>().Single();
+    }
+
+    [Fact]
+    public void The_switches_reach_the_save_file_and_survive_a_restart()
+    {
+        var prefs = new MemoryPreferences();
+        byte[] saved;
+        using (var h = new GameHarness(preferences: prefs))
+        {
+            var menu = OpenSettings(h);
+            Assert.True(menu.musicToggle!.IsOn && menu.effectsToggle!.IsOn);
+            Assert.False(menu.showHintToggle!.IsOn);
+            h.Click("Music switch");
+            h.Click("Effects switch");
+            h.Click("Hint switch");
+            Assert.False(GameController.playMusic);
+            Assert.False(GameController.useEffects);
+            h.Click("Back button");
+            h.WaitForHome();
+            var record = SaveSystem.LoadPlayer();
+            Assert.False(record.playMusic);
+            Assert.False(record.useEffects);
+            saved = File.ReadAllBytes(SaveSystem.FilePath!);
+        }
+
+        using var again = new GameHarness(preferences: prefs);
+        File.WriteAllBytes(SaveSystem.FilePath!, saved);
+        var next = OpenSettings(again);
+        Assert.False(next.musicToggle!.IsOn);
+        Assert.False(next.effectsToggle!.IsOn);
+        Assert.True(next.showHintToggle!.IsOn);
+        Assert.Equal(1, prefs.GetInt(SettingsMenu.ShowHintKey));
+    }
+
+    [Fact]
+    public void Rating_stores_today_clears_the_prompt_answers_and_opens_the_store_page()
+    {
+        using var h = new GameHarness();
+        h.Preferences.SetString(GameController.rateGivenClickedKey, "x");
+        h.Preferences.SetString(GameController.maybeLaterClickedKey, "y");
+        OpenSettings(h);
+        h.Click("Rate button");
+        Assert.Equal(PrefDates.Today, PrefDates.Read(h.Preferences, GameController.rateBtnClickedKey, h.Engine.LoggerFor(GetType())));
+        Assert.False(h.Preferences.HasKey(GameController.rateGivenClickedKey));
+        Assert.False(h.Preferences.HasKey(GameController.maybeLaterClickedKey));
+        Assert.Equal(["market://details?id=app.sumora.test"], h.Driver.App.OpenedUrls);
+    }
+
+    [Theory]
+    [InlineData("Settings", Key.Escape)]
+    [InlineData("Settings", Key.Enter)]
+    [InlineData("Info", Key.Escape)]
+    [InlineData("Info", Key.Enter)]
+    public void The_keyboard_leaves_settings_and_info_for_the_menu(string scene, Key key)
+    {
+        using var h = new GameHarness();
+        h.OpenHome();
+        h.PressKey(Key.Escape);
+        h.Click(scene + " button");
+        h.WaitForScene(scene);
+        h.PressKey(key);
+        h.WaitForHome();
+    }
+
+    [Fact]
+    public void Info_opens_both_credits_links_and_goes_back_by_the_mouse()
+    {
+        using var h = new GameHarness();
+        h.OpenHome();
+        h.PressKey(Key.Escape);
+        h.Click("Info button");
+        h.WaitForScene("Info");
+        h.Click("Sound credits link");
+        h.Click("Picture credits link");
+        Assert.Equal([GameSettings.Defaults[InfoMenu.SoundCreditsSetting], GameSettings.Defaults[InfoMenu.ImageCreditsSetting]], h.Driver.App.OpenedUrls);
+        h.Click("Back button");
+        h.WaitForHome();
+    }
+
+    [Fact]
+    public void Esc_in_a_run_goes_back_to_the_menu()
+    {
+        using var h = new GameHarness();
+        var gp = h.StartRun(GameController.SignsMode, practice: true, level: 2);
+        h.WaitForQuestion(gp);
+        h.PressKey(Key.Escape);
+        h.WaitForHome();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_hint_shows_the_value_of_a_filled_expression_only_while_switched_on(bool on)
+    {
+        using var h = new GameHarness();
+        if (on) h.Preferences.SetInt(SettingsMenu.ShowHintKey, 1);
+        var gp = h.StartRun(GameController.NumbersMode, practice: true, level: 1);
+        h.WaitForQuestion(gp);
+        var hint = h.Engine.FindAll<HintDisplay>().Single().label!;
+        Assert.False(hint.GameObject.ActiveSelf);
+
+        // Fill every slot with the same tiles in an order that misses the target, when one exists.
+        var slots = Gameplay.slots.ToList();
+        var table = Gameplay.numsOnTable.ToList();
+        var filled = 0;
+        foreach (var tile in table)
+        {
+            if (filled == slots.Count) break;
+            h.Drag(tile, slots[filled]);
+            h.Driver.Step();
+            if (gp.justAnswered) return;
+            filled++;
+        }
+        h.Driver.Step();
+        Assert.True(Gameplay.allSlotsFilled);
+        Assert.Equal(on, hint.GameObject.ActiveSelf);
+        if (on)
+        {
+            var values = slots.Select(s => s.GetComponent<SlotScript>()!.numberVal).ToList();
+            Assert.Equal(ExpressionHint.For(AttemptCheck.NumbersAttempt(1, Gameplay.currExpForm, values)), hint.Text);
+            Assert.Matches(@"^= (-?\d+|\?)$", hint.Text);
+        }
+    }
+}
