@@ -11,7 +11,11 @@ public sealed class InterstitialScript : Component
 
     public IInterstitialAd? interstitial;
 
-    protected override void Start() => StartRoutine(ConnectivityProbe.Check(Engine, online => { if (online) RequestInterstitial(); }));
+    protected override void Start() => StartRoutine(Probe(online => { if (online) RequestInterstitial(); }));
+
+    /// <summary>The app's connection probe (the music keeper's), or the platform's own when the play scene was opened directly.</summary>
+    private System.Collections.IEnumerator Probe(Action<bool> answer) =>
+        Menus.BackgroundRunning.BGRunning is { } keeper ? keeper.CheckInternetConnection(answer) : ConnectivityProbe.Check(Engine, answer);
 
     public void RequestInterstitial()
     {
@@ -27,7 +31,7 @@ public sealed class InterstitialScript : Component
     }
 
     public void ShowInterstitial() =>
-        StartRoutine(ConnectivityProbe.Check(Engine, online => { if (online) Invoke(nameof(InterstitialAd), 0.5f); }));
+        StartRoutine(Probe(online => { if (online) Invoke(nameof(InterstitialAd), 0.5f); }));
 
     public void InterstitialAd()
     {

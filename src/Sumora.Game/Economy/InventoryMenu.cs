@@ -26,6 +26,8 @@ public sealed class InventoryMenu : Component
     public string currAdPowerup = "";
     public AudioSource? btnSound;
     public Label? numCoins, numReveals, numDiscards;
+    /// <summary>Says that no ad is ready while the three offers are hidden.</summary>
+    public GameObject? noAdsNote;
 
     private int _shownCoins = int.MinValue, _shownReveals = int.MinValue, _shownDiscards = int.MinValue;
 
@@ -43,6 +45,7 @@ public sealed class InventoryMenu : Component
         Show(coinsAdPanel, offers);
         Show(revealsAdPanel, offers);
         Show(discardsAdPanel, offers);
+        Show(noAdsNote, !offers);
         ShowCount(numCoins, GameController.numCoins, ref _shownCoins);
         ShowCount(numReveals, GameController.numReveals, ref _shownReveals);
         ShowCount(numDiscards, GameController.numDiscards, ref _shownDiscards);

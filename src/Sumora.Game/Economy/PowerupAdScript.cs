@@ -7,7 +7,7 @@ namespace Sumora.Game.Economy;
 /// The rewarded ad of the inventory panel. After one ad has been closed it hears no more events,
 /// so no further ad is offered until the main menu is entered again.
 /// </summary>
-public sealed class PowerupAdScript : Component
+public sealed class PowerupAdScript : Component, IPowerupAd
 {
     public const string AdUnitSetting = "powerupAdUnitId";
     /// <summary>A failed load is asked again after this many seconds, doubling up to <see cref="MaxRetrySeconds"/>.</summary>
@@ -15,7 +15,7 @@ public sealed class PowerupAdScript : Component
     public const float MaxRetrySeconds = 120f;
 
     public IRewardedAd? powerupAd;
-    public bool videoLoaded;
+    public bool videoLoaded { get; set; }
     public string videoAdId = "";
     public GameObject? invetoryPanel;
     public InventoryMenu? inventoryMenu;
@@ -38,6 +38,9 @@ public sealed class PowerupAdScript : Component
     }
 
     public void RequestVideoAd() => powerupAd?.Load();
+
+    /// <summary>The coins prompt's ad: the inventory's ad for 10 coins.</summary>
+    public void WatchForCoins() => inventoryMenu?.PlayAd("coins");
 
     public void PlayLoadedVideo()
     {

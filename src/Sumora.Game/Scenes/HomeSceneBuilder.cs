@@ -73,6 +73,12 @@ public static class HomeSceneBuilder
         menu.appVersionText = MenuKit.Band(e, canvas, "Version", "", 1850, 50, 36, Theme.InkSecondary);
 
         // Panels over the menu, lowest first.
+        var inventory = InventoryPanelBuilder.Build(e, sounds);
+        keys.AddPanel(inventory.Layer, () => inventory.Layer.SetActive(false), null);
+        menu.powerupAdObj = inventory.Ad.GameObject;
+        var stockButton = stock.AddComponent<Button>();
+        stockButton.OnClick.AddListener(() => { menu.PlayBtnSound(); inventory.Layer.SetActive(true); });
+
         var gift = GiftPanel(e, menu);
         keys.AddPanel(gift.Layer, () => gift.Layer.SetActive(false), gift.Claim);
         menu.dailyGiftPanel = gift.Layer;

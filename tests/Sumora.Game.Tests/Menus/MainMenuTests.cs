@@ -209,6 +209,7 @@ public class MainMenuTests
     public void Two_coins_show_the_coins_prompt_for_three_seconds_and_start_nothing()
     {
         using var h = new GameHarness();
+        h.Ads.Fill = false;
         GameController.numCoins = 2;
         SaveSystem.Configure(h.DataFolder, h.Engine.LoggerFor(GetType()));
         SaveSystem.SavePlayer();

@@ -1,0 +1,129 @@
+using Sumora.Game.Economy;
+using Sumora.Game.State;
+using Sumora.Platform.Input;
+
+namespace Sumora.Game.Tests.Scenes;
+
+public class InventoryTests
+{
+    private static (GameHarness, InventoryMenu) OpenInventory(int coins, bool fill = true)
+    {
+        var h = new GameHarness();
+        h.Ads.Fill = fill;
+        GameController.numCoins = coins;
+        SaveSystem.Configure(h.DataFolder, h.Engine.LoggerFor(typeof(InventoryTests)));
+        SaveSystem.SavePlayer();
+        h.OpenHome();
+        h.PressKey(Key.Escape);
+        h.Click("Stock");
+        var inv = h.Engine.FindAll<InventoryMenu>().Single();
+        Assert.True(inv.GameObject.ActiveSelf);
+        h.Driver.Step(2);
+        return (h, inv);
+    }
+
+    private static int SavedCoins(GameHarness h) => SaveFile.TryRead(SaveSystem.FilePath!, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)!.numCoins;
+
+    [Fact]
+    public void Four_coins_buy_nothing_and_five_buy_a_reveal_with_a_pop_up_for_one_and_a_half_seconds()
+    {
+        var (h, inv) = OpenInventory(4);
+        using var _ = h;
+        h.Click("Buy reveal button");
+        Assert.True(inv.notEnoughCoins!.ActiveSelf);
+        Assert.Equal((4, 0), (GameController.numCoins, GameController.numReveals));
+        h.Driver.StepSeconds(1.6);
+        Assert.False(inv.notEnoughCoins.ActiveSelf);
+
+        GameController.numCoins = 5;
+        h.Click("Buy reveal button");
+        Assert.Equal((0, 1), (GameController.numCoins, GameController.numReveals));
+        Assert.Equal("You just bought a Reveal!!", inv.rewardPopupText!.Text);
+        Assert.Equal(0, SavedCoins(h));
+        h.Driver.StepSeconds(1.4);
+        Assert.True(inv.rewardPopup!.ActiveSelf);
+        h.Driver.StepSeconds(0.2);
+        Assert.False(inv.rewardPopup.ActiveSelf);
+        h.Driver.Step();
+        Assert.Equal("0", inv.numCoins!.Text);
+        Assert.Equal("1", inv.numReveals!.Text);
+    }
+
+    [Fact]
+    public void Two_purchases_a_second_apart_each_take_five_coins_and_the_first_hide_closes_the_pop_up()
+    {
+        var (h, inv) = OpenInventory(12);
+        using var _ = h;
+        h.Click("Buy discard button");
+        h.Driver.StepSeconds(1);
+        h.Click("Buy discard button");
+        Assert.Equal((2, 2), (GameController.numCoins, GameController.numDiscards));
+        h.Driver.StepSeconds(0.55);
+        Assert.False(inv.rewardPopup!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Coins ad", 10, 0, 0, "You've earned 10 coins!!")]
+    [InlineData("Reveals ad", 0, 2, 0, "You've earned 2 reveals!!")]
+    [InlineData("Discards ad", 0, 0, 2, "You've earned 2 Discards!!")]
+    public void An_ad_watched_to_its_reward_pays_once_and_the_offers_stay_hidden_afterwards(string offer, int coins, int reveals, int discards, string message)
+    {
+        var (h, inv) = OpenInventory(0);
+        using var _ = h;
+        Assert.True(inv.coinsAdPanel!.ActiveSelf);
+        h.Click(offer);
+        var ad = h.Ads.Rewarded.Single(a => a.AdUnitId == "house-powerup");
+        Assert.True(ad.Showing);
+        Assert.False(inv.adLoading!.ActiveSelf);
+        ad.WatchToTheEnd();
+        Assert.Equal((coins, reveals, discards), (GameController.numCoins, GameController.numReveals, GameController.numDiscards));
+        Assert.Equal(message, inv.rewardPopupText!.Text);
+        Assert.Equal(coins, SavedCoins(h));
+        h.Driver.StepSeconds(3);
+        Assert.False(inv.coinsAdPanel.ActiveSelf);
+        Assert.False(inv.revealsAdPanel!.ActiveSelf);
+        Assert.Equal((coins, reveals, discards), (GameController.numCoins, GameController.numReveals, GameController.numDiscards));
+    }
+
+    [Fact]
+    public void An_ad_closed_before_its_reward_pays_nothing()
+    {
+        var (h, inv) = OpenInventory(0);
+        using var _ = h;
+        h.Click("Reveals ad");
+        h.Ads.Rewarded.Single(a => a.AdUnitId == "house-powerup").CloseEarly();
+        Assert.Equal(0, GameController.numReveals);
+        Assert.False(inv.adLoading!.ActiveSelf);
+        Assert.False(inv.adFailed!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Asking_for_an_ad_that_is_not_ready_shows_the_failure_for_three_seconds()
+    {
+        var (h, inv) = OpenInventory(0, fill: false);
+        using var _ = h;
+        Assert.False(inv.coinsAdPanel!.ActiveSelf);
+        Assert.True(inv.noAdsNote!.ActiveSelf);
+        inv.PlayAd("coins");
+        Assert.False(inv.adLoading!.ActiveSelf);
+        Assert.True(inv.adFailed!.ActiveSelf);
+        h.Driver.StepSeconds(3.1);
+        Assert.False(inv.adFailed.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_failed_load_is_asked_again_after_a_pause_not_every_frame()
+    {
+        var (h, _) = OpenInventory(0, fill: false);
+        using var __ = h;
+        var ad = h.Ads.Rewarded.Single(a => a.AdUnitId == "house-powerup");
+        h.Driver.StepSeconds(2);
+        Assert.Equal(1, ad.Loads);
+        h.Driver.StepSeconds(4);
+        Assert.Equal(2, ad.Loads);
+        h.Ads.Fill = true;
+        h.Driver.StepSeconds(11);
+        Assert.Equal(3, ad.Loads);
+        Assert.True(h.Engine.FindAll<PowerupAdScript>().Single().videoLoaded);
+    }
+}
