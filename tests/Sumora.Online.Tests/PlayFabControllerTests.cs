@@ -53,10 +53,12 @@ public sealed class PlayFabControllerTests : IAsyncLifetime
         var pf = OpenHome();
         game.Preferences.SetInt(GameController.lastUploadSuccessfulKey, 1);
         File.Delete(SavePath);
+        // The menu's own probe and update check may be under way; the upload adds no request.
+        var inFlight = game.Engine.Http.InFlight;
         pf.StartCloudUpdatePlayerStats();
         Assert.True(File.Exists(SavePath));
         Assert.Equal(0, StoredUploadResult);
-        Assert.Equal(0, game.Engine.Http.InFlight);
+        Assert.True(game.Engine.Http.InFlight <= inFlight, "The upload sent a request although nobody is logged in.");
     }
 
     [Fact]
