@@ -109,13 +109,33 @@ public sealed class AdNetworkTests : IAsyncLifetime
         Assert.Null(game.Engine.Find(HouseAdOverlay.ObjectName));
     }
 
+    [Fact]
+    public void ALoadAskedBeforeTheAddressIsKnownWaitsForIt()
+    {
+        var address = game.Engine.Settings.GetString(ServiceAddresses.AdServerUrl);
+        game.Ads.WaitForAddress = TimeSpan.FromMinutes(5);
+        game.Engine.Settings.Set(ServiceAddresses.AdServerUrl, "");
+        var ad = game.Ads.CreateRewarded("house-continue");
+        ad.FailedToLoad += _ => events.Add("failed");
+        ad.Load();
+        for (int i = 0; i < 20; i++) game.Engine.Frame(0f);
+        Assert.Empty(events);
+        game.Engine.Settings.Set(ServiceAddresses.AdServerUrl, address);
+        game.Pump(() => ad.IsLoaded);
+        Assert.Empty(events);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("refusing")]
     [InlineData("unknown unit")]
     public void WithoutAConnectionOrAUnitALoadFails(string setup)
     {
-        if (setup == "") game.Engine.Settings.Set(ServiceAddresses.AdServerUrl, "");
+        if (setup == "")
+        {
+            game.Engine.Settings.Set(ServiceAddresses.AdServerUrl, "");
+            game.Ads.WaitForAddress = TimeSpan.Zero;
+        }
         if (setup == "refusing") game.Engine.Settings.Set(ServiceAddresses.AdServerUrl, FixedAnswerServer.RefusingAddress() + "/ads/");
         var ad = game.Ads.CreateRewarded(setup == "unknown unit" ? "no-such-unit" : "house-continue");
         string? reason = null;

@@ -43,6 +43,13 @@ public sealed class HouseAdNetwork : IAdNetwork, IEngineService
     /// <summary>Asks the server for an ad of the format; exactly one of the callbacks runs, on the main thread.</summary>
     internal void LoadAd(string unitId, string format, Action<HouseAd> loaded, Action<string> failed)
     {
+        // A backend started with the game gives its address a moment after the first frame; a load
+        // asked for before then waits for it rather than failing at every start.
+        if (_engine != null && AddressUnknown && _sinceCreated.Elapsed < WaitForAddress)
+        {
+            _engine.Post(() => LoadAd(unitId, format, loaded, failed));
+            return;
+        }
         if (!TryUrl(unitId, "load", failed, out var engine, out var url)) return;
         engine.Http.Post(url, "{}").OnComplete(r =>
         {
@@ -83,6 +90,12 @@ public sealed class HouseAdNetwork : IAdNetwork, IEngineService
             refused(error != null ? $"{error.Code}: {error.Message}" : Describe(r), error?.RetryAfterSeconds);
         });
     }
+
+    /// <summary>How long after the network is made a load waits for the ad server's address to become known.</summary>
+    public TimeSpan WaitForAddress { get; set; } = TimeSpan.FromSeconds(5);
+    private readonly System.Diagnostics.Stopwatch _sinceCreated = System.Diagnostics.Stopwatch.StartNew();
+
+    private bool AddressUnknown => _engine!.Settings.GetString(ServiceAddresses.AdServerUrl).Trim().Length == 0;
 
     private bool TryUrl(string id, string action, Action<string> failed, out Engine engine, out string url)
     {

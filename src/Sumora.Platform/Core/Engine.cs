@@ -122,7 +122,9 @@ public sealed partial class Engine : IDisposable
 
         _triggerSystem.Step();
 
-        while (_posted.TryDequeue(out var work))
+        // Only what was handed over before this point runs now; work posted while these run waits
+        // for the next frame, so something that posts itself again cannot hold the frame.
+        for (int pending = _posted.Count; pending > 0 && _posted.TryDequeue(out var work); pending--)
         {
             try { work(); }
             catch (Exception e) { _log.LogError(e, "A completion handed back to the main thread failed."); }

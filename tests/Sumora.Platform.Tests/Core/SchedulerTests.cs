@@ -151,3 +151,19 @@ public class SchedulerTests
         Assert.Equal(3, a.Range(3, 3));
     }
 }
+
+public class PostTests
+{
+    [Fact]
+    public void Work_posted_while_posted_work_runs_waits_for_the_next_frame()
+    {
+        using var d = new Sumora.Platform.Headless.HeadlessDriver();
+        d.Engine.RegisterScene("S", _ => { });
+        d.Open("S");
+        var runs = 0;
+        void Again() { runs++; d.Engine.Post(Again); }
+        d.Engine.Post(Again);
+        d.Step(3);
+        Assert.Equal(3, runs);
+    }
+}
