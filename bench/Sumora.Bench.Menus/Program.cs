@@ -131,7 +131,7 @@ public static class Program
     {
         Directory.CreateDirectory(dir);
         foreach (var (w, h) in new[] { (540, 960), (1280, 720) })
-            foreach (var view in new[] { "home-gift", "home", "practice", "settings", "info" })
+            foreach (var view in new[] { "home-gift", "home", "practice", "settings", "info", "inventory", "gameover-ranked", "gameover-practice", "rate", "continue" })
             {
                 var path = Path.Combine(dir, $"{view}-{w}x{h}.png");
                 Child("view", view, path, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture));
@@ -150,7 +150,18 @@ public static class Program
             using var host = new WindowHost(new WindowOptions { Width = width, Height = height, ExitAfterFrames = 60, ScreenshotPath = path }, NullLoggerFactory.Instance);
             var engine = NewEngine(host, prefs, folder, "http://127.0.0.1:9");
             GameScenes.Register(engine);
-            var scene = view switch { "settings" => "Settings", "info" => "Info", _ => "Home" };
+            if (view is "rate") PrefDates.StoreDate(prefs, GameController.firstLaunchKey, PrefDates.Today.AddDays(-20));
+            else PrefDates.StoreDate(prefs, GameController.firstLaunchKey, PrefDates.Today);
+            prefs.SetInt(GameController.welcomePopupKey, 1);
+            var play = view is "gameover-ranked" or "gameover-practice" or "rate" or "continue";
+            if (play)
+            {
+                GameController.gameMode = view == "gameover-practice" ? GameController.SignsMode : GameController.NumbersMode;
+                GameController.practiceMode = view == "gameover-practice";
+                GameController.level = view == "gameover-practice" ? 4 : 1;
+                (GameController.numbersPts, GameController.numbersQs, GameController.numCoins) = (640, 9, 7);
+            }
+            var scene = view switch { "settings" => "Settings", "info" => "Info", _ when play => "Gameplay", _ => "Home" };
             engine.LoadSceneNow(scene);
             engine.CreateObject("Shot script").AddComponent(new ShotScript { View = view });
             var code = host.Run(engine);

@@ -1,4 +1,5 @@
 using Sumora.Game.Menus;
+using Sumora.Game.State;
 using Sumora.Platform;
 
 namespace Sumora.Bench.Menus;
@@ -10,6 +11,22 @@ internal sealed class ShotScript : Component
 
     protected override void Update()
     {
+        var gp = Engine.FindAll<Sumora.Game.Play.Gameplay>().FirstOrDefault();
+        if (gp != null && Engine.Time.FrameCount == 5)
+        {
+            GameController.currNumbersPts = 480; GameController.currNumbersQs = 7;
+            GameController.practiceScore = 612;
+            Sumora.Game.Play.Gameplay.coinsEarned = 5.5f;
+            Sumora.Game.Play.Gameplay.correctOutOf10 = 8;
+            Sumora.Game.Play.Gameplay.totalAnswerTime = 61.5f;
+            if (View == "continue") gp.continuePrompt?.SetActive(true);
+            else gp.OnGameOver();
+        }
+        if (View == "inventory" && Engine.Time.FrameCount == 4)
+        {
+            Engine.Find("Daily gift panel")?.SetActive(false);
+            Engine.FindAll<Sumora.Game.Economy.InventoryMenu>().FirstOrDefault()?.GameObject.SetActive(true);
+        }
         if (View != "practice") return;
         var panel = Engine.FindAll<LevelsPanel>().FirstOrDefault();
         var frame = Engine.Time.FrameCount;

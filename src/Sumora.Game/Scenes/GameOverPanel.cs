@@ -64,7 +64,6 @@ public static class GameOverPanel
         MenuKit.Pill(e, card, "Main menu button", "Main menu", -165, 1030, 310, 130, Theme.Track, go.ToMainMenu, 46);
         var share = MenuKit.Pill(e, card, "Share button", "Share", 165, 1030, 310, 130, Theme.Track, go.ShareScorecard, 46);
         share.Interactable = false;
-        MenuKit.Band(e, card, "Share note", "Sharing your score card is coming soon", 1190, 60, 36, Theme.InkSecondary);
 
         go.ratePrompt = RatePrompt(e, go, accent);
         layer.SetActive(false);

@@ -76,6 +76,9 @@ public static class HomeSceneBuilder
         var inventory = InventoryPanelBuilder.Build(e, sounds);
         keys.AddPanel(inventory.Layer, () => inventory.Layer.SetActive(false), null);
         menu.powerupAdObj = inventory.Ad.GameObject;
+        var open = Kit.Box(e, stock, "Open inventory", 235, -16, 64, 64);
+        Kit.Fill(open, Theme.NumbersAccent, 32, shadow: true);
+        Kit.Text(e, open, "Plus", "+", 56, Theme.Ink, bold: true);
         var stockButton = stock.AddComponent<Button>();
         stockButton.OnClick.AddListener(() => { menu.PlayBtnSound(); inventory.Layer.SetActive(true); });
 
