@@ -23,8 +23,8 @@ public sealed class MenuKeys : Component
 
     protected override void Update()
     {
-        var esc = Engine.Input.WasKeyPressed(Key.Escape);
-        var enter = Engine.Input.WasKeyPressed(Key.Enter);
+        var esc = Engine.WasKeyPressed(Key.Escape, this);
+        var enter = Engine.WasKeyPressed(Key.Enter, this);
         if (!esc && !enter) return;
         if (!SceneChanger.fadeinComplete) return;
         var open = TopmostOpen();

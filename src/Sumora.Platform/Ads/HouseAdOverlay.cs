@@ -54,6 +54,8 @@ public sealed class HouseAdOverlay : Component
         root.SortOrder = OverlaySortOrder;
         root.DrawOnTop = true;
         engine.KeepAcrossScenes(root);
+        // The game behind the ad hears no keys either while it shows.
+        engine.KeyboardOwner = root;
         var overlay = new HouseAdOverlay
         {
             _network = network,

@@ -80,6 +80,26 @@ public sealed partial class Engine : IDisposable
     public Net.WebClient Http { get; }
     public string ActiveSceneName { get; private set; } = "";
     public Rgba Background { get; set; } = Rgba.Hex("#FAF6EE");
+    /// <summary>
+    /// While set (a modal overlay), only components on this object or below it hear keys through
+    /// <see cref="WasKeyPressed"/>; it lapses by itself when the object goes.
+    /// </summary>
+    public GameObject? KeyboardOwner { get; set; }
+
+    /// <summary>The key was pressed this frame, and <paramref name="reader"/> may hear it.</summary>
+    public bool WasKeyPressed(Input.Key key, Component reader)
+    {
+        var owner = KeyboardOwner;
+        if (owner != null && (owner.IsDestroyed || owner.DestroyQueued || !owner.ActiveInHierarchy)) KeyboardOwner = owner = null;
+        if (owner != null)
+        {
+            var inside = false;
+            for (var o = reader.GameObject; o != null && !inside; o = o.Parent) inside = o == owner;
+            if (!inside) return false;
+        }
+        return Input.WasKeyPressed(key);
+    }
+
     /// <summary>Objects hit by the pointer and the press in progress.</summary>
     public PointerRouter Pointer => _pointer;
     private Ui.FontLibrary? _fonts;

@@ -167,3 +167,40 @@ public class PostTests
         Assert.Equal(3, runs);
     }
 }
+
+public class KeyboardOwnerTests
+{
+    private sealed class Listener : Component
+    {
+        public int Heard;
+        protected internal override void Update() { if (Engine.WasKeyPressed(Input.Key.Escape, this)) Heard++; }
+    }
+
+    [Fact]
+    public void While_an_overlay_owns_the_keyboard_only_its_own_components_hear_keys()
+    {
+        using var d = new Sumora.Platform.Headless.HeadlessDriver();
+        Listener game = null!, overlay = null!;
+        GameObject cover = null!;
+        d.Engine.RegisterScene("S", e =>
+        {
+            game = e.CreateObject("menu").AddComponent<Listener>();
+            cover = e.CreateObject("ad");
+            overlay = e.CreateObject("close", cover).AddComponent<Listener>();
+        });
+        d.Open("S");
+        d.Step();
+        d.Input.PressKey(Input.Key.Escape); d.Step();
+        Assert.Equal((1, 1), (game.Heard, overlay.Heard));
+
+        d.Engine.KeyboardOwner = cover;
+        d.Input.PressKey(Input.Key.Escape); d.Step();
+        Assert.Equal((1, 2), (game.Heard, overlay.Heard));
+
+        d.Engine.Destroy(cover);
+        d.Step();
+        d.Input.PressKey(Input.Key.Escape); d.Step();
+        Assert.Equal(2, game.Heard);
+        Assert.Null(d.Engine.KeyboardOwner);
+    }
+}
