@@ -136,6 +136,21 @@ public class PowerupTests
     }
 
     [Fact]
+    public void A_reveal_with_fewer_distinct_values_than_its_count_places_what_it_can_for_one_reveal()
+    {
+        var (h, _, bar) = Run(GameController.NumbersMode, 7, ["13", "a + b + c + d - e", "2,2,2,2,5"]);
+        using var _ = h;
+        h.Driver.Click(bar.revealBtn!.GameObject);
+        h.Driver.Step(2);
+        Assert.Equal(4, GameController.numReveals);
+        Assert.All(Gameplay.slots, s => Assert.True(s.ChildCount <= 1));
+        var placed = Gameplay.slots.Where(s => s.ChildCount == 1).ToList();
+        Assert.Equal(2, placed.Count);
+        Assert.Contains(Gameplay.slots[0], placed);
+        Assert.Contains(Gameplay.slots[4], placed);
+    }
+
+    [Fact]
     public void Sign_words_follow_the_form()
     {
         Assert.Equal(new[] { "plus", "times", "minus" }, PowerupsMenu.SignWords("a + b * c - d"));
