@@ -1,6 +1,6 @@
 using Sumora.Game.Menus;
 using Sumora.Game.State;
-using Sumora.Game.Tests.Net;
+using Sumora.Platform.Tests.Net;
 using Sumora.Game.Tests.Scenes;
 using Sumora.Platform.Input;
 

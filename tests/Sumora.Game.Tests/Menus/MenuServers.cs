@@ -1,5 +1,5 @@
 using Sumora.Game.Menus;
-using Sumora.Game.Tests.Net;
+using Sumora.Platform.Tests.Net;
 using Sumora.Game.Tests.Scenes;
 
 namespace Sumora.Game.Tests.Menus;

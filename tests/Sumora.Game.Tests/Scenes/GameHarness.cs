@@ -4,7 +4,7 @@ using Sumora.Game.Menus;
 using Sumora.Game.Play;
 using Sumora.Game.Scenes;
 using Sumora.Game.State;
-using Sumora.Game.Tests.Net;
+using Sumora.Platform.Tests.Net;
 using Sumora.Platform;
 using Sumora.Platform.Ads;
 using Sumora.Platform.App;

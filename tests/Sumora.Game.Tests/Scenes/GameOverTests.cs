@@ -2,7 +2,7 @@ using Sumora.Game.Economy;
 using Sumora.Game.Menus;
 using Sumora.Game.Play;
 using Sumora.Game.State;
-using Sumora.Game.Tests.Net;
+using Sumora.Platform.Tests.Net;
 
 namespace Sumora.Game.Tests.Scenes;
 
