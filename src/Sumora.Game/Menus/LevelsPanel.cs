@@ -34,8 +34,21 @@ public sealed class LevelsPanel : Component
 
     protected override void Update()
     {
-        if (numbersBtn != null) numbersBtn.Interactable = gameMode != GameController.NumbersMode;
-        if (signsBtn != null) signsBtn.Interactable = gameMode != GameController.SignsMode;
+        Choose(numbersBtn, gameMode == GameController.NumbersMode);
+        Choose(signsBtn, gameMode == GameController.SignsMode);
+    }
+
+    // The chosen mode's button takes no press and is drawn as the choice: at full strength with a ring.
+    private static void Choose(Button? button, bool chosen)
+    {
+        if (button == null) return;
+        button.Interactable = !chosen;
+        button.DisabledOpacity = 1f;
+        var img = button.GetComponent<Image>();
+        if (img == null) return;
+        img.Outline = chosen ? OutlineStyle.Solid : OutlineStyle.None;
+        img.OutlineThickness = 8;
+        img.OutlineColor = Theme.Ink;
     }
 
     public void PlayBtnSound()

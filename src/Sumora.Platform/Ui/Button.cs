@@ -30,7 +30,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public bool IsInteractable => Interactable && CanvasGroup.AllowsInteraction(GameObject);
     public bool IsHeld => _held;
-    public float GroupAlpha => IsInteractable ? 1f : Theme.DisabledAlpha;
+    /// <summary>How strongly a non-interactable button is drawn: faded when it is unavailable, full when it stands for the current choice.</summary>
+    public float DisabledOpacity = Theme.DisabledAlpha;
+    public float GroupAlpha => IsInteractable ? 1f : DisabledOpacity;
 
     protected internal override void Awake() => Target ??= GetComponent<Image>();
 
