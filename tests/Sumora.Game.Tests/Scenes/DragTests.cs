@@ -23,4 +23,42 @@ public class DragTests
         Assert.Same(table, first.Parent);
         Assert.Equal(before, second.Transform.Position);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_drop_sound_plays_on_every_release_and_only_while_effects_are_on(bool effects)
+    {
+        using var h = new GameHarness();
+        GameController.useEffects = effects;
+        var gp = h.StartRun(GameController.NumbersMode, practice: true, level: 3);
+        h.WaitForQuestion(gp);
+        h.Driver.StepSeconds(0.5);
+        var table = h.Engine.Find(NumberScript.NumbersTableName)!;
+        var tile = table.GetChild(0);
+        var sound = tile.GetComponent<Sumora.Platform.Audio.AudioSource>()!;
+        // Dropped back on the table: the tile goes home, and the drop still sounds.
+        h.DragTo(tile, table.Transform.WorldRect.Center + new System.Numerics.Vector2(0, 400));
+        Assert.Equal(effects, sound.IsPlaying);
+        h.Driver.StepSeconds(1);
+        h.Drag(tile, Gameplay.slots[0]);
+        Assert.Equal(effects, sound.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(GameController.NumbersMode)]
+    [InlineData(GameController.SignsMode)]
+    public void The_fixed_parts_of_the_expression_cannot_be_dragged(string mode)
+    {
+        using var h = new GameHarness();
+        var gp = h.StartRun(mode, practice: true, level: 3);
+        h.WaitForQuestion(gp);
+        h.Driver.StepSeconds(0.5);
+        var fixedItem = gp.expItems.First(i => i.GetComponent<SlotScript>() == null);
+        var before = fixedItem.Transform.Position;
+        h.DragTo(fixedItem, before + new System.Numerics.Vector2(0, 500));
+        h.Driver.Step();
+        Assert.Equal(before, fixedItem.Transform.Position);
+        Assert.Same(gp.expContainer, fixedItem.Parent);
+    }
 }
