@@ -14,7 +14,7 @@ public static class GameScenes
     /// <summary>The scene the app opens on.</summary>
     public const string StartScene = HomeSceneBuilder.SceneName;
 
-    public static void Register(Engine engine, Settings? settings = null)
+    public static void Register(Engine engine)
     {
         var sounds = SoundBank.Generate();
         GameBoot.ConfigureSaving(engine);
@@ -23,7 +23,7 @@ public static class GameScenes
         engine.RegisterScene(InfoSceneBuilder.SceneName, e => InfoSceneBuilder.Build(e, sounds));
         engine.RegisterScene(GameplaySceneBuilder.SceneName, e => GameplaySceneBuilder.Build(e, sounds));
         TileTemplates.Register(engine, sounds);
-        if (settings != null) ApplyDevelopmentRun(engine, settings);
+        ApplyDevelopmentRun(engine, engine.Settings);
     }
 
     /// <summary>

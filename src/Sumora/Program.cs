@@ -77,7 +77,7 @@ public static class Program
             preview.AddComponent(new AdPreview { Kind = settings.GetString("showAd") });
         }
 
-        GameScenes.Register(engine, settings);
+        GameScenes.Register(engine);
         var scene = settings.GetString("scene", GameScenes.StartScene);
         if (!engine.HasScene(scene))
         {

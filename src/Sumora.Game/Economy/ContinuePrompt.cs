@@ -79,10 +79,16 @@ public sealed class ContinuePrompt : Component
     /// <summary>Declines the offer: the run ends on the game-over screen (also what letting the 5 seconds run out does).</summary>
     public void Decline()
     {
-        Show(gameOver, true);
-        GameController.numDeaths = 0;
         continueCDTime = OfferSeconds;
+        EndRun();
+    }
+
+    /// <summary>The offer is over without a continue: the run ends on the game-over screen.</summary>
+    private void EndRun()
+    {
+        GameController.numDeaths = 0;
         GameObject.SetActive(false);
+        Show(gameOver, true);
     }
 
     public void PlayBtnSound()
@@ -113,9 +119,7 @@ public sealed class ContinuePrompt : Component
         Show(AdLoading, false);
         if (continueBtn != null) continueBtn.Interactable = true;
         Show(contPrompt, true);
-        GameController.numDeaths = 0;
-        GameObject.SetActive(false);
-        Show(gameOver, true);
+        EndRun();
     }
 
     public void OnAdComplete() => Show(countDownContainer, true);
@@ -124,9 +128,7 @@ public sealed class ContinuePrompt : Component
     {
         if (playerEarnedReward) return;
         Show(AdLoading, false);
-        GameController.numDeaths = 0;
-        GameObject.SetActive(false);
-        Show(gameOver, true);
+        EndRun();
     }
 
     public void ContinueGame()

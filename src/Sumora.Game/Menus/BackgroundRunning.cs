@@ -3,7 +3,7 @@ using Sumora.Game.Scenes;
 using Sumora.Game.State;
 using Sumora.Platform;
 using Sumora.Platform.Audio;
-using Sumora.Platform.Net;
+using Sumora.Platform.Online;
 
 namespace Sumora.Game.Menus;
 
@@ -59,12 +59,5 @@ public sealed class BackgroundRunning : Component
     /// A routine for the caller to run on its own object: a HEAD request to the probe address, then
     /// <paramref name="syncResult"/> once, with true exactly when the answer was 200.
     /// </summary>
-    public IEnumerator CheckInternetConnection(Action<bool> syncResult)
-    {
-        var request = Engine.Http.Head(Engine.Settings.GetString(ProbeUrlSetting, ""), probeTimeout);
-        yield return request;
-        var hasInternet = request.Result == WebResult.Success && request.ResponseCode == 200;
-        request.Dispose();
-        syncResult(hasInternet);
-    }
+    public IEnumerator CheckInternetConnection(Action<bool> syncResult) => ConnectivityProbe.Check(Engine, syncResult, probeTimeout);
 }

@@ -329,7 +329,7 @@ public sealed class Gameplay : Component
     public void CreateExpSkeleton()
     {
         var tokens = currExpForm.Split(' ');
-        var n = RoundRules.OperandCount(currentLevel);
+        var n = LevelRules.OperandCount(currentLevel);
         var row = new List<string>();
         if (Numbers)
         {

@@ -17,9 +17,7 @@ public static class RoundRules
         LevelRules.IsLevel(level) ? (mode == GameController.NumbersMode ? NumbersTime : SignsTime)[level - 1] : null;
 
     /// <summary>The extra numbers' pool: 0 to 9 in odd levels, 0 to 20 in even ones (by the lowest bit).</summary>
-    public static int[] NumberPool(int level) => (level & 1) == 1 ? SmallPool : LargePool;
-
-    public static int OperandCount(int level) => LevelRules.OperandCount(level);
+    public static int[] NumberPool(int level) => LevelRules.PoolMax(level) == SmallPool[^1] ? SmallPool : LargePool;
 
     /// <summary>Random extra number tiles laid out beside the operands.</summary>
     public static int ExtraNumberCount(int level) => level switch { 3 or 4 => 7, 5 or 6 => 6, 7 => 5, _ => 3 };

@@ -24,7 +24,6 @@ public static class GameOverPanel
         var go = layer.AddComponent<GameOver>();
         layer.AddComponent<AudioSource>().Clip = sounds.Click;
         go.interstitialObj = interstitial;
-        go.sceneChangerObj = null;
 
         var card = Kit.Card(e, layer, "Card", 0, 250, 940, 1420);
         MenuKit.Band(e, card, "Title", GameController.practiceMode ? "Practice complete" : "Game over", 40, 120, Theme.HeadingSize, Theme.Ink, bold: true);

@@ -12,7 +12,7 @@ public static class ConnectivityProbe
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
-    public static IEnumerator Check(Engine engine, Action<bool> syncResult)
+    public static IEnumerator Check(Engine engine, Action<bool> syncResult, TimeSpan? timeout = null)
     {
         var url = engine.Settings.GetString(ServiceAddresses.ConnectivityProbeUrl).Trim();
         if (url.Length == 0)
@@ -20,7 +20,7 @@ public static class ConnectivityProbe
             syncResult(false);
             yield break;
         }
-        var request = engine.Http.Head(url, Timeout);
+        var request = engine.Http.Head(url, timeout ?? Timeout);
         yield return request;
         var ok = request.Result == WebResult.Success && request.ResponseCode == 200;
         request.Dispose();
