@@ -11,6 +11,13 @@ public static class TextBound
 {
     public const string Ellipsis = "\u2026";
 
+    /// <summary>A heading from outside: an update's title, an ad's title.</summary>
+    public const int Heading = 120;
+    /// <summary>A paragraph from outside: an update's list of new features, an ad's text.</summary>
+    public const int Paragraph = 2000;
+    /// <summary>A player's or a friend's name.</summary>
+    public const int Name = 64;
+
     /// <summary>
     /// The text itself when it has at most <paramref name="maxLength"/> UTF-16 units; otherwise its
     /// longest run of whole text elements that leaves room for the ellipsis, then the ellipsis.
