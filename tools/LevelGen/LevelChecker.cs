@@ -5,7 +5,7 @@ namespace Sumora.LevelGen;
 
 /// <summary>
 /// Checks a level file against every rule of its level: the game's reader accepts it, each code
-/// parses and meets the hard rules, no two codes are alike, there are enough codes, and the file
+/// parses, is one the game can play, and meets the hard rules, no two codes are alike, there are enough codes, and the file
 /// makes good puzzles (each operator well represented, targets mostly 1 to 999, few trivial codes).
 /// </summary>
 public static class LevelChecker
@@ -38,6 +38,8 @@ public static class LevelChecker
                 continue;
             }
             if (raw.Length != 3) problems.Add($"level {level}, code {i}: has {raw.Length} texts, not 3");
+            if (!PlayableCode.TryRead(level, raw, out _, out var unplayable))
+                problems.Add($"level {level}, code {i} [{string.Join(" | ", raw)}]: the game leaves it out: {unplayable}");
             var violation = CodeRules.Violation(level, code);
             if (violation.Length > 0) problems.Add($"level {level}, code {i} [{string.Join(" | ", raw)}]: {violation}");
             if (!seen.Add(code.Form + "|" + string.Join(",", code.OperandTexts)))

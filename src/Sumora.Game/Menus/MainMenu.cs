@@ -5,6 +5,7 @@ using Sumora.Game.Economy;
 using Sumora.Game.Scenes;
 using Sumora.Game.State;
 using Sumora.Platform;
+using Sumora.Platform.App;
 using Sumora.Platform.Audio;
 using Sumora.Platform.Net;
 using Sumora.Platform.Ui;
@@ -250,11 +251,12 @@ public sealed class MainMenu : Component
     {
         SetText(appVersionText, CheckingText);
         var host = Engine.Settings.GetString(VersionCheckHostSetting, "");
-        var request = Engine.Http.Get(host.TrimEnd('/') + VersionPath, this);
+        var request = Engine.Http.Get(host.TrimEnd('/') + VersionPath, this, BodyLimits.VersionAnswer);
         yield return request;
         if (request.Result != WebResult.ConnectionError)
         {
-            var answer = JsonRecords.Read<VersionCheckJson>(request.Text, Log);
+            // An answer cut off at its limit is logged by the web client and reads as no version.
+            var answer = request.Result == WebResult.DataProcessingError ? null : JsonRecords.Read<VersionCheckJson>(request.Text, Log);
             if (answer?.Sumora?.version == null)
             {
                 if (answer != null) Log.LogWarning("The version endpoint's answer names no \"Sumora\" version; the check is tried again at the next start.");
@@ -265,8 +267,8 @@ public sealed class MainMenu : Component
             updateCheckRes = answer;
             if (answer.Sumora.version != AppVersion)
             {
-                SetText(updateTitle, answer.Sumora.title ?? "");
-                SetText(updateText, answer.Sumora.newFeatures ?? "");
+                SetText(updateTitle, TextBound.Cut(answer.Sumora.title, TextBound.Heading));
+                SetText(updateText, TextBound.Cut(answer.Sumora.newFeatures, TextBound.Paragraph));
                 updateNotification?.SetActive(true);
             }
         }

@@ -5,9 +5,10 @@ namespace Sumora.Game.Play;
 /// <summary>
 /// Evaluates an attempt such as "2+3*4": non-negative decimal whole numbers joined by + - * /,
 /// no spaces or brackets. * and / bind before + and -, equal ranks apply left to right.
-/// + - * on whole numbers wrap like unchecked 32-bit arithmetic; / always yields a double, and a
-/// double operand makes the result a double. Division by zero yields infinity or NaN, never an error.
-/// Anything it cannot read is reported as false, never as an exception.
+/// + - * on whole numbers stay 32-bit: a step whose whole value leaves 32 bits makes the attempt
+/// unreadable rather than wrapping (65536*65536 must not count as 0). / always yields a double, and
+/// a double operand makes the result a double. Division by zero yields infinity or NaN, never an
+/// error. Anything it cannot read is reported as false, never as an exception.
 /// </summary>
 public static class ExpressionEvaluator
 {
@@ -36,13 +37,10 @@ public static class ExpressionEvaluator
                 i++;
             }
             var operand = ExpressionValue.OfWhole((int)number);
-            term = mulOp == '\0' ? operand : Apply(term, mulOp, operand);
+            if (mulOp == '\0') term = operand;
+            else if (!TryApply(term, mulOp, operand, out term)) return false;
 
-            if (i == text.Length)
-            {
-                value = Apply(sum, addOp, term);
-                return true;
-            }
+            if (i == text.Length) return TryApply(sum, addOp, term, out value);
             var op = text[i++];
             switch (op)
             {
@@ -50,7 +48,7 @@ public static class ExpressionEvaluator
                     mulOp = op;
                     break;
                 case '+' or '-':
-                    sum = Apply(sum, addOp, term);
+                    if (!TryApply(sum, addOp, term, out sum)) return false;
                     addOp = op;
                     mulOp = '\0';
                     break;
@@ -84,23 +82,32 @@ public static class ExpressionEvaluator
             && int.TryParse(buffer[..written], NumberStyles.Integer, CultureInfo.InvariantCulture, out result);
     }
 
-    private static ExpressionValue Apply(ExpressionValue left, char op, ExpressionValue right)
+    private static bool TryApply(ExpressionValue left, char op, ExpressionValue right, out ExpressionValue result)
     {
-        if (op == '/') return ExpressionValue.OfReal(left.AsDouble / right.AsDouble);
+        result = default;
+        if (op == '/')
+        {
+            result = ExpressionValue.OfReal(left.AsDouble / right.AsDouble);
+            return true;
+        }
         if (!left.IsReal && !right.IsReal)
         {
-            return ExpressionValue.OfWhole(op switch
+            long whole = op switch
             {
-                '+' => unchecked(left.Whole + right.Whole),
-                '-' => unchecked(left.Whole - right.Whole),
-                _ => unchecked(left.Whole * right.Whole),
-            });
+                '+' => (long)left.Whole + right.Whole,
+                '-' => (long)left.Whole - right.Whole,
+                _ => (long)left.Whole * right.Whole,
+            };
+            if (whole is < int.MinValue or > int.MaxValue) return false;
+            result = ExpressionValue.OfWhole((int)whole);
+            return true;
         }
-        return ExpressionValue.OfReal(op switch
+        result = ExpressionValue.OfReal(op switch
         {
             '+' => left.AsDouble + right.AsDouble,
             '-' => left.AsDouble - right.AsDouble,
             _ => left.AsDouble * right.AsDouble,
         });
+        return true;
     }
 }

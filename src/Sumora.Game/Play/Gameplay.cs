@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Sumora.Game.Menus;
 using Sumora.Game.State;
 using Sumora.Platform;
+using Sumora.Platform.App;
 using Sumora.Platform.Audio;
 using Sumora.Platform.Ui;
 
@@ -270,11 +271,14 @@ public sealed class Gameplay : Component
         if (!SetQLevel()) return;
         var codes = GameController.numbersData.ProblemCodes;
         currentProblem = codes[Engine.Random.Range(0, codes.Count)];
-        if (currentProblem.Length < 3 || !int.TryParse(currentProblem[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out currentTarget))
+        // The loading pass leaves unplayable codes out; records that did not come through it get
+        // the same check here, and a code that fails refuses the question instead of showing it.
+        if (!PlayableCode.TryRead(currentLevel, currentProblem, out var code, out var why))
         {
-            RefuseQuestion($"a problem code of level {currentLevel} cannot be read");
+            RefuseQuestion($"a problem code of level {currentLevel} cannot be played: {TextBound.Cut(why, 160)}");
             return;
         }
+        currentTarget = code.Target;
         currExpForm = currentProblem[1];
         currentOperands = SplitOperands(currentProblem[2]);
         SetText(targetText, currentTarget.ToString(CultureInfo.InvariantCulture));

@@ -17,7 +17,7 @@ public static class TileTemplates
     public const float FixedSignSize = 80;
 
     /// <summary>Highest number tile; also every operand of the level files is at most this.</summary>
-    public const int HighestNumber = 20;
+    public const int HighestNumber = LevelRules.HighestNumberTile;
 
     private static readonly (string Name, string Shown)[] Signs =
         [("plus", "+"), ("minus", "\u2212"), ("times", "\u00D7"), ("divide", "\u00F7")];

@@ -98,8 +98,37 @@ public static class LevelData
 
         var record = Parse(text, out var error);
         if (record == null) log.LogError("Level file {Path} was not loaded: {Message}", path, error);
+        else LeaveOutUnplayable(record, level, path, log);
         return record;
     }
+
+    // A code that cannot become a question is dropped here, once, so the draw picks only among
+    // playable codes and a level left with none is refused by the menus before a run is paid for.
+    private static void LeaveOutUnplayable(SolutionsRecord record, int level, string path, ILogger log)
+    {
+        var refused = 0;
+        var first = "";
+        var kept = new List<string[]>(record.ProblemCodes.Count);
+        for (var i = 0; i < record.ProblemCodes.Count; i++)
+        {
+            var raw = record.ProblemCodes[i];
+            if (PlayableCode.TryRead(level, raw, out _, out var why))
+            {
+                kept.Add(raw);
+                continue;
+            }
+            if (refused++ == 0) first = $"code {i} [{Excerpt(string.Join(" | ", raw))}]: {Excerpt(why)}";
+        }
+        if (refused == 0) return;
+        record.ProblemCodes = kept;
+        log.LogError("Level file {Path}: {Refused} of {Total} problem codes cannot be played and are left out; the first is {First}.",
+            path, refused, refused + kept.Count, first);
+    }
+
+    // A level file's texts are quoted in the log only this far.
+    private const int ExcerptLength = 80;
+
+    private static string Excerpt(string text) => TextBound.Cut(text, ExcerptLength);
 
     /// <summary>
     /// The loading pass: levels 1 to 7 in order, stopping at the first level that fails (logged), so

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Sumora.Game.State;
 
 /// <summary>What a level fixes about the size of its expressions and the numbers on offer.</summary>
@@ -12,6 +14,15 @@ public static class LevelRules
     public static int OperandCount(int level) => level > 6 ? 5 : level > 4 ? 4 : level > 2 ? 3 : 2;
 
     public static int OperatorCount(int level) => OperandCount(level) - 1;
+
+    /// <summary>Number tiles exist for 0 up to this, the larger of the two pools.</summary>
+    public const int HighestNumberTile = 20;
+
+    /// <summary>True when an operand written as this text has a number tile: its plain decimal digits, 0 to <see cref="HighestNumberTile"/>.</summary>
+    public static bool HasNumberTile(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+        && n <= HighestNumberTile
+        && n.ToString(CultureInfo.InvariantCulture) == text;
 
     /// <summary>Largest number of the level's pool: 0 to 9 in odd levels, 0 to 20 in even ones.</summary>
     public static int PoolMax(int level) => (level & 1) == 1 ? 9 : 20;

@@ -10,6 +10,7 @@ namespace Sumora.Game.State;
 public sealed record ProblemCode(int Target, string Form, IReadOnlyList<string> Tokens, IReadOnlyList<int> Operands)
 {
     private const string OperatorChars = "+-*/";
+    private static readonly char[] OperatorCharArray = OperatorChars.ToCharArray();
 
     /// <summary>The operator tokens of the form, left to right.</summary>
     public IReadOnlyList<string> Operators => Tokens.Where((_, i) => i % 2 == 1).ToArray();
@@ -48,7 +49,7 @@ public sealed record ProblemCode(int Target, string Form, IReadOnlyList<string> 
         {
             var token = tokens[i];
             var bad = i % 2 == 0
-                ? token.Length == 0 || token.IndexOfAny(OperatorChars.ToCharArray()) >= 0
+                ? token.Length == 0 || token.IndexOfAny(OperatorCharArray) >= 0
                 : token.Length != 1 || !OperatorChars.Contains(token[0]);
             if (bad)
             {

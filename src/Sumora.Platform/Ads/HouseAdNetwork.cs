@@ -2,6 +2,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Sumora.Contracts;
+using Sumora.Platform.App;
 using Sumora.Platform.Net;
 using Sumora.Platform.Online;
 
@@ -51,7 +52,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IEngineService
             return;
         }
         if (!TryUrl(unitId, "load", failed, out var engine, out var url)) return;
-        engine.Http.Post(url, "{}").OnComplete(r =>
+        engine.Http.Post(url, "{}", maxBodyBytes: BodyLimits.AdAnswer).OnComplete(r =>
         {
             if (r.Result != WebResult.Success) { failed(Describe(r)); return; }
             var answer = Parse<AdLoadResult>(r.Text);
@@ -59,14 +60,14 @@ public sealed class HouseAdNetwork : IAdNetwork, IEngineService
             else if (!answer.Filled || answer.Ad == null) failed("No fill: the ad server has no ad for this unit now.");
             else if (answer.Ad.Format != format) failed($"The unit serves {answer.Ad.Format} ads, not {format} ones.");
             else if (answer.Ad.Id.Length == 0) failed("The ad server's ad has no id.");
-            else loaded(answer.Ad);
+            else loaded(answer.Ad with { Title = TextBound.Cut(answer.Ad.Title, TextBound.Heading), Text = TextBound.Cut(answer.Ad.Text, TextBound.Paragraph) });
         });
     }
 
     internal void ReportImpression(string adId, Action<AdImpressionResult> done, Action<string> failed)
     {
         if (!TryUrl(adId, "impression", failed, out var engine, out var url)) return;
-        engine.Http.Post(url, "{}").OnComplete(r =>
+        engine.Http.Post(url, "{}", maxBodyBytes: BodyLimits.AdAnswer).OnComplete(r =>
         {
             var answer = r.Result == WebResult.Success ? Parse<AdImpressionResult>(r.Text) : null;
             if (answer != null) done(answer);
@@ -78,7 +79,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IEngineService
     internal void ClaimReward(string adId, Action done, Action<string, double?> refused)
     {
         if (!TryUrl(adId, "reward", m => refused(m, null), out var engine, out var url)) return;
-        engine.Http.Post(url, "{}").OnComplete(r =>
+        engine.Http.Post(url, "{}", maxBodyBytes: BodyLimits.AdAnswer).OnComplete(r =>
         {
             if (r.Result == WebResult.Success)
             {

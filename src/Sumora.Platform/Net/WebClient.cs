@@ -50,28 +50,32 @@ public sealed class WebClient : IDisposable
     /// <summary>Outcomes handed to the main thread so far, whether or not a frame has run them yet.</summary>
     internal int HandedBack => Volatile.Read(ref _handedBack);
 
+    // Every request that reads a body reads at most maxBodyBytes of it (see BodyLimits); past that
+    // it ends as a data processing error, logged once, without the rest being read.
+
     /// <summary>GET with the body as text.</summary>
-    public WebRequest Get(string url, Component? owner = null) =>
-        Send(HttpMethod.Get, url, DefaultTimeout, Body.Text, null, null, owner);
+    public WebRequest Get(string url, Component? owner = null, int maxBodyBytes = BodyLimits.Default) =>
+        Send(HttpMethod.Get, url, DefaultTimeout, Body.Text, null, null, owner, maxBodyBytes);
 
     /// <summary>GET with extra headers (an Authorization header keeps a token out of the address).</summary>
-    public WebRequest Get(string url, IDictionary<string, string>? headers, Component? owner = null) =>
-        Send(HttpMethod.Get, url, DefaultTimeout, Body.Text, null, headers, owner);
+    public WebRequest Get(string url, IDictionary<string, string>? headers, Component? owner = null, int maxBodyBytes = BodyLimits.Default) =>
+        Send(HttpMethod.Get, url, DefaultTimeout, Body.Text, null, headers, owner, maxBodyBytes);
 
     /// <summary>HEAD with its own time-out (zero or infinite for none); a time-out is a connection error.</summary>
     public WebRequest Head(string url, TimeSpan timeout, Component? owner = null) =>
-        Send(HttpMethod.Head, url, timeout, Body.None, null, null, owner);
+        Send(HttpMethod.Head, url, timeout, Body.None, null, null, owner, 0);
 
     /// <summary>GET of a picture, decoded into <see cref="WebRequest.Texture"/> off the main thread.</summary>
-    public WebRequest GetTexture(string url, Component? owner = null) =>
-        Send(HttpMethod.Get, url, DefaultTimeout, Body.Picture, null, null, owner);
+    public WebRequest GetTexture(string url, Component? owner = null, int maxBodyBytes = BodyLimits.Picture) =>
+        Send(HttpMethod.Get, url, DefaultTimeout, Body.Picture, null, null, owner, maxBodyBytes);
 
     /// <summary>POST of a JSON body with extra headers; the answer as text.</summary>
-    public WebRequest Post(string url, string jsonBody, IDictionary<string, string>? headers = null, Component? owner = null) =>
-        Send(HttpMethod.Post, url, DefaultTimeout, Body.Text, jsonBody ?? "", headers, owner);
+    public WebRequest Post(string url, string jsonBody, IDictionary<string, string>? headers = null, Component? owner = null,
+        int maxBodyBytes = BodyLimits.Default) =>
+        Send(HttpMethod.Post, url, DefaultTimeout, Body.Text, jsonBody ?? "", headers, owner, maxBodyBytes);
 
     private WebRequest Send(HttpMethod method, string url, TimeSpan timeout, Body body, string? json,
-        IDictionary<string, string>? headers, Component? owner)
+        IDictionary<string, string>? headers, Component? owner, int maxBodyBytes)
     {
         var cts = new CancellationTokenSource();
         if (!TryParse(url, out var uri))
@@ -94,7 +98,7 @@ public sealed class WebClient : IDisposable
         var headerCopy = headers == null ? null : new List<KeyValuePair<string, string>>(headers);
         _ = Task.Run(async () =>
         {
-            var outcome = await Exchange(method, uri, body, json, headerCopy, timeout, token).ConfigureAwait(false);
+            var outcome = await Exchange(method, uri, body, json, headerCopy, timeout, maxBodyBytes, token).ConfigureAwait(false);
             if (!request.IsCancelled) LogOutcome(request, outcome);
             HandBack(request, outcome);
         });
@@ -102,7 +106,7 @@ public sealed class WebClient : IDisposable
     }
 
     private async Task<WebOutcome> Exchange(HttpMethod method, Uri uri, Body body, string? json,
-        List<KeyValuePair<string, string>>? headers, TimeSpan timeout, CancellationToken token)
+        List<KeyValuePair<string, string>>? headers, TimeSpan timeout, int maxBodyBytes, CancellationToken token)
     {
         try
         {
@@ -120,13 +124,26 @@ public sealed class WebClient : IDisposable
 
             using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var code = (long)response.StatusCode;
-            var bytes = body == Body.None ? [] : await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            byte[] bytes = [];
+            if (body != Body.None)
+            {
+                var declared = response.Content.Headers.ContentLength;
+                var read = declared > maxBodyBytes ? null : await ReadBounded(response.Content, maxBodyBytes, token).ConfigureAwait(false);
+                if (read == null)
+                    return new WebOutcome(WebResult.DataProcessingError, code, "", null, declared > maxBodyBytes
+                        ? $"The answer declares {declared} bytes, more than the {maxBodyBytes} this request reads; it was not read."
+                        : $"The answer runs past the {maxBodyBytes} bytes this request reads; reading stopped there.");
+                bytes = read;
+            }
             if (!response.IsSuccessStatusCode)
                 return new WebOutcome(WebResult.ProtocolError, code, DecodeText(bytes, response.Content), null,
                     $"HTTP {code} {response.ReasonPhrase}".TrimEnd());
             if (body != Body.Picture)
                 return new WebOutcome(WebResult.Success, code, DecodeText(bytes, response.Content), null, "");
 
+            if (PictureTooLarge(bytes) is { } size)
+                return new WebOutcome(WebResult.DataProcessingError, code, "", null,
+                    $"The picture is {size.Width} x {size.Height} pixels, more than {BodyLimits.PictureSide} on a side; it was not decoded.");
             var texture = Texture.Decode(bytes);
             if (texture != null) return new WebOutcome(WebResult.Success, code, "", texture, "");
             var type = response.Content.Headers.ContentType?.MediaType ?? "no content type";
@@ -146,6 +163,35 @@ public sealed class WebClient : IDisposable
         {
             return WebOutcome.NoAnswer($"The request failed: {e.Message}");
         }
+    }
+
+    /// <summary>The body, read as a stream up to one byte past the limit; null when it runs past it.</summary>
+    private static async Task<byte[]?> ReadBounded(HttpContent content, int limit, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var kept = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            var room = (int)Math.Min(chunk.Length, limit + 1L - kept.Length);
+            var n = await stream.ReadAsync(chunk.AsMemory(0, room), token).ConfigureAwait(false);
+            if (n == 0) return kept.ToArray();
+            kept.Write(chunk, 0, n);
+            if (kept.Length > limit) return null;
+        }
+    }
+
+    /// <summary>The size a picture's header claims, when it is past the side allowed; null otherwise or when there is no readable header.</summary>
+    private static (int Width, int Height)? PictureTooLarge(byte[] bytes)
+    {
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            var info = StbImageSharp.ImageInfo.FromStream(stream);
+            if (info is { } i && (i.Width > BodyLimits.PictureSide || i.Height > BodyLimits.PictureSide)) return (i.Width, i.Height);
+        }
+        catch (Exception) { }
+        return null;
     }
 
     private void LogOutcome(WebRequest request, WebOutcome outcome)

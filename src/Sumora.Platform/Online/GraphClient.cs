@@ -52,7 +52,7 @@ public sealed class GraphClient
     {
         if (!TryBase(onError, out var root)) return;
         var body = JsonSerializer.Serialize(new GraphAccessTokenRequest { Email = email, Password = password, Name = name }, WireJson.Options);
-        _engine.Http.Post(root + "oauth/access_token", body).OnComplete(r =>
+        _engine.Http.Post(root + "oauth/access_token", body, maxBodyBytes: BodyLimits.IdentityAnswer).OnComplete(r =>
         {
             var result = Read<GraphAccessTokenResult>(r, out var failure);
             if (result == null || result.AccessToken.Length == 0) { Fail(onError, failure ?? Malformed("The login answer carries no token.")); return; }
@@ -67,13 +67,14 @@ public sealed class GraphClient
     public void Me(Action<GraphUser>? onSuccess, Action<GraphFailure>? onError)
     {
         if (!TryBase(onError, out var root) || !TryToken(onError, out var headers)) return;
-        _engine.Http.Get(root + "me?fields=id,name,email", headers).OnComplete(r =>
+        _engine.Http.Get(root + "me?fields=id,name,email", headers, maxBodyBytes: BodyLimits.IdentityAnswer).OnComplete(r =>
         {
             var fields = Read<Dictionary<string, JsonElement>>(r, out var failure);
             if (fields == null) { Fail(onError, failure!); return; }
             var id = Text(fields, "id");
             if (string.IsNullOrEmpty(id)) { Fail(onError, Malformed("The profile carries no id.")); return; }
-            onSuccess?.Invoke(new GraphUser(id, Text(fields, "name"), Text(fields, "email")));
+            var name = Text(fields, "name");
+            onSuccess?.Invoke(new GraphUser(id, name == null ? null : TextBound.Cut(name, TextBound.Name), Text(fields, "email")));
         });
     }
 
@@ -85,11 +86,11 @@ public sealed class GraphClient
         void Page(string? after, int page)
         {
             var url = root + "me/friends?limit=" + FriendPageSize + (after == null ? "" : "&after=" + Uri.EscapeDataString(after));
-            _engine.Http.Get(url, headers).OnComplete(r =>
+            _engine.Http.Get(url, headers, maxBodyBytes: BodyLimits.IdentityAnswer).OnComplete(r =>
             {
                 var answer = Read<GraphFriendsAnswer>(r, out var failure);
                 if (answer == null) { Fail(onError, failure!); return; }
-                friends.AddRange(answer.Data);
+                friends.AddRange(answer.Data.Select(f => f with { Name = TextBound.Cut(f.Name, TextBound.Name) }));
                 if (answer.Paging?.Next != null && answer.Data.Count > 0 && page + 1 < MaxFriendPages)
                     Page(answer.Paging.Cursors.After, page + 1);
                 else
@@ -142,7 +143,9 @@ public sealed class GraphClient
                 : Malformed("The error answer carries no error object.", (int)r.ResponseCode);
             return null;
         }
-        failure = new GraphFailure { Kind = ServiceFailureKind.NoConnection, HttpCode = (int)r.ResponseCode, Message = r.Error };
+        failure = r.Result == WebResult.DataProcessingError
+            ? Malformed(r.Error, (int)r.ResponseCode)
+            : new GraphFailure { Kind = ServiceFailureKind.NoConnection, HttpCode = (int)r.ResponseCode, Message = r.Error };
         return null;
     }
 

@@ -119,7 +119,7 @@ public sealed class PlayFabClient
         }
         var headers = new Dictionary<string, string>();
         if (authenticated) headers["X-Authorization"] = ticket!;
-        _engine.Http.Post(baseUrl.TrimEnd('/') + "/Client/" + operation, body, headers)
+        _engine.Http.Post(baseUrl.TrimEnd('/') + "/Client/" + operation, body, headers, maxBodyBytes: BodyLimits.BackendAnswer)
             .OnComplete(answer => Finish(operation, answer, onSuccess, onError));
     }
 
@@ -160,6 +160,8 @@ public sealed class PlayFabClient
                         ErrorDetails = failure.ErrorDetails,
                     });
                 return (null, Malformed(operation, code, "The error answer carries no error report."));
+            case WebResult.DataProcessingError:
+                return (null, Malformed(operation, code, transportError));
             default:
                 return (null, new PlayFabError
                 {

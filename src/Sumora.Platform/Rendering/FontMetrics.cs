@@ -105,6 +105,12 @@ public sealed class FontMetrics
 
     public float LineHeight(float size) => size;
 
+    /// <summary>
+    /// The advance of one UTF-16 unit at size 1: <see cref="MeasureWidth(ReadOnlySpan{char}, float)"/> of a run
+    /// is the sum of these over the run times the size, so widths of runs can be kept as prefix sums.
+    /// </summary>
+    public double UnitAdvance(char ch) => (ch < 128 ? _asciiAdvance[ch] : AdvanceUnits(ch)) / (double)Math.Max(1, Ascender - Descender);
+
     public float MeasureWidth(ReadOnlySpan<char> text, float size)
     {
         float units = 0;

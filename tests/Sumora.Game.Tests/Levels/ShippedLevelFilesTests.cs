@@ -43,6 +43,7 @@ public class ShippedLevelFilesTests
     [InlineData(7, "[\"6\", \"a + b + c + d + e\", \"1,2,3,0,0\"]", "distinct operators")]
     [InlineData(5, "[\"6\", \"a + b + c - d\", \"1,2,3,0\"]", "")]
     [InlineData(3, "[\"x\", \"a + b * c\", \"2,3,4\"]", "not a 32-bit whole number")]
+    [InlineData(1, "[\"10\", \"a + b\", \"07,3\"]", "'07' has no number tile")]
     public void CheckerNamesTheBrokenRule(int level, string code, string expected)
     {
         var problems = LevelChecker.Check(level, $"{{\"ProblemCodes\":[{code}]}}", out _)

@@ -23,9 +23,10 @@ public class ExpressionEvaluatorTests
     [InlineData("1/3", false, 0, "0.333333333333333")]
     [InlineData("0/5", true, 0, "0")]
     [InlineData("7", true, 7, "7")]
-    [InlineData("2147483647+1", true, int.MinValue, "-2147483648")]
-    [InlineData("65536*65536", true, 0, "0")]
-    [InlineData("0-2147483647-2", true, int.MaxValue, "2147483647")]
+    [InlineData("2147483646+1", true, int.MaxValue, "2147483647")]
+    [InlineData("0-2147483647-1", true, int.MinValue, "-2147483648")]
+    [InlineData("46340*46340", true, 2147395600, "2147395600")]
+    [InlineData("65535*32768+32767", true, int.MaxValue, "2147483647")]
     [InlineData("2147483647/1+1", false, 0, "2147483648")]
     [InlineData("5/0", false, 0, "Infinity")]
     [InlineData("0/0", false, 0, "NaN")]
@@ -49,6 +50,26 @@ public class ExpressionEvaluatorTests
         Assert.Equal(2147483651.0, mixed.Real);
         Assert.True(ExpressionEvaluator.TryEvaluate("8*2", out var product));
         Assert.False(product.IsReal);
+    }
+
+    // A whole step that leaves 32 bits is a wrong attempt, also when a later step would bring the
+    // value back (2147483647+1-1) or when wrapping would land on a plausible target (65536*65536 as 0).
+    [Theory]
+    [InlineData("2147483647+1", int.MinValue)]
+    [InlineData("65536*65536", 0)]
+    [InlineData("65536*65536+7", 7)]
+    [InlineData("46341*46341", -2147479015)]
+    [InlineData("0-2147483647-2", int.MaxValue)]
+    [InlineData("2147483647+1-1", int.MaxValue)]
+    [InlineData("65536*32768-1", int.MaxValue)]
+    [InlineData("65536*65536/65536", 0)]
+    [InlineData("3+65536*65536*2-3", 0)]
+    public void WholeValuesBeyond32BitsAreWrong(string text, int wrapped)
+    {
+        Assert.False(ExpressionEvaluator.TryEvaluate(text, out _));
+        Assert.False(ExpressionEvaluator.TryEvaluateWhole(text, out _));
+        Assert.False(AttemptCheck.Matches(text, wrapped));
+        Assert.Equal("= ?", ExpressionHint.For(text));
     }
 
     [Theory]

@@ -98,4 +98,28 @@ public class RankedRunTests
         Assert.Contains(h.Logs.Lines, l => l.Message.Contains("level 4") && l.Message.Contains("refused"));
         Assert.DoesNotContain(h.Logs.Lines, l => l.Message.Contains("failed in"));
     }
+
+    // Records that did not come through the loading pass get the same check when a code is drawn:
+    // a code with an operand that has no tile refuses the question instead of showing a hole.
+    [Theory]
+    [InlineData("numbers", "31", "1,30", "'30' has no number tile")]
+    [InlineData("signs", "31", "1,30", "'30' has no number tile")]
+    [InlineData("signs", "8", "05,3", "'05' has no number tile")]
+    [InlineData("numbers", "3", "1", "but 1 are given")]
+    public void A_drawn_code_with_an_operand_that_has_no_tile_refuses_the_question(string mode, string target, string operands, string reason)
+    {
+        using var h = new GameHarness();
+        GameController.numbersDataObjects = Enumerable.Range(1, 7)
+            .Select(_ => new SolutionsRecord { ProblemCodes = [[target, "a + b", operands]] }).ToList();
+        GameController.dataLoaded = true;
+        var gp = h.StartRun(mode, practice: true, level: 1);
+        var shownRow = false;
+        Assert.True(h.Driver.StepUntil(() =>
+        {
+            shownRow |= gp.expItems.Count > 0;
+            return h.Engine.ActiveSceneName == "Home";
+        }, 600), "The run was not left.");
+        Assert.False(shownRow, "A question was built from the unplayable code.");
+        Assert.Contains(h.Logs.Lines, l => l.Message.Contains("refused") && l.Message.Contains(reason));
+    }
 }

@@ -17,6 +17,9 @@ public sealed class LoopbackServer : IDisposable
     private readonly ConcurrentBag<TcpClient> _clients = new();
 
     public ConcurrentQueue<ReceivedRequest> Received { get; } = new();
+    private long _bytesSent;
+    /// <summary>Body bytes written so far, over every connection.</summary>
+    public long BodyBytesSent => Interlocked.Read(ref _bytesSent);
     public int Port { get; }
 
     public LoopbackServer(Func<ReceivedRequest, ServerReply> reply) : this(r => Task.FromResult(reply(r))) { }
@@ -66,9 +69,19 @@ public sealed class LoopbackServer : IDisposable
             var head = new StringBuilder($"HTTP/1.1 {reply.Status} {reply.Reason}\r\n");
             if (reply.ContentType != null) head.Append($"Content-Type: {reply.ContentType}\r\n");
             foreach (var (k, v) in reply.Headers ?? new Dictionary<string, string>()) head.Append($"{k}: {v}\r\n");
-            head.Append($"Content-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n");
+            var length = reply.Endless ? reply.DeclaredLength : reply.Body.Length;
+            if (length != null) head.Append($"Content-Length: {length}\r\n");
+            head.Append("Connection: close\r\n\r\n");
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
-            if (request.Method != "HEAD") await stream.WriteAsync(reply.Body);
+            if (request.Method != "HEAD")
+            {
+                // An endless body ends when the client closes the connection (the write then fails) or the server stops.
+                do
+                {
+                    await stream.WriteAsync(reply.Body, _stop.Token);
+                    Interlocked.Add(ref _bytesSent, reply.Body.Length);
+                } while (reply.Endless);
+            }
             await stream.FlushAsync();
             client.Close();
         }

@@ -356,6 +356,75 @@ public sealed class WebClientTests : IDisposable
         Assert.Equal(0, Http.InFlight);
     }
 
+    // kind of request, status, declared length (null: none), what the error says
+    [Theory]
+    [InlineData("get", 200, null, "runs past")]
+    [InlineData("get", 200, 10_000_000_000L, "declares 10000000000 bytes")]
+    [InlineData("get", 500, null, "runs past")]
+    [InlineData("post", 200, null, "runs past")]
+    [InlineData("picture", 200, null, "runs past")]
+    [InlineData("picture", 200, 50_000_000L, "declares")]
+    public void An_endless_or_oversized_answer_is_given_up_at_the_limit_with_one_log_line(string kind, int status, long? declared, string error)
+    {
+        using var server = new LoopbackServer(_ => ServerReply.EndlessText(status, new string('x', 8192), declaredLength: declared));
+        // Without the limit the read would run until the time-out.
+        Http.DefaultTimeout = TimeSpan.FromSeconds(8);
+        var request = kind switch
+        {
+            "get" => Http.Get(server.Url("/answer")),
+            "post" => Http.Post(server.Url("/answer"), "{}"),
+            _ => Http.GetTexture(server.Url("/answer")),
+        };
+
+        StepUntilDone(request);
+
+        Assert.Equal(WebResult.DataProcessingError, request.Result);
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Contains(error, request.Error);
+        Assert.Equal("", request.Text);
+        Assert.Null(request.Texture);
+        Assert.Single(_logs.Lines, l => l.Contains("/answer"));
+        var limit = kind == "picture" ? BodyLimits.Picture : BodyLimits.Default;
+        if (declared == null) Assert.Contains(limit.ToString(), request.Error);
+        else Assert.InRange(server.BodyBytesSent, 0, declared.Value / 10);
+    }
+
+    // limit, body length, whether it is read
+    [Theory]
+    [InlineData(1000, 1000, true)]
+    [InlineData(1000, 1001, false)]
+    [InlineData(1000, 0, true)]
+    [InlineData(BodyLimits.VersionAnswer, BodyLimits.VersionAnswer, true)]
+    [InlineData(BodyLimits.VersionAnswer, BodyLimits.VersionAnswer + 1, false)]
+    public void A_body_is_read_up_to_its_requests_limit_and_no_further(int limit, int length, bool read)
+    {
+        var body = new string('y', length);
+        using var server = new LoopbackServer(_ => ServerReply.Text(200, "OK", body));
+        var request = Http.Get(server.Url("/sized"), maxBodyBytes: limit);
+
+        StepUntilDone(request);
+
+        Assert.Equal(read ? WebResult.Success : WebResult.DataProcessingError, request.Result);
+        Assert.Equal(read ? body : "", request.Text);
+    }
+
+    [Fact]
+    public void A_picture_that_claims_a_huge_size_is_not_decoded()
+    {
+        // A valid PNG header naming an 8000 x 8000 picture: decoding it would take 256 MB.
+        var png = TestPng.Solid(1, 1, 0, 0, 0, 255);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 8000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 8000);
+        using var server = new LoopbackServer(_ => new ServerReply(200, "OK", png, "image/png"));
+        var request = Http.GetTexture(server.Url("/huge.png"));
+
+        StepUntilDone(request);
+
+        Assert.Equal(WebResult.DataProcessingError, request.Result);
+        Assert.Null(request.Texture);
+        Assert.Contains("8000 x 8000", request.Error);
+    }
+
     [Fact]
     public void Logs_and_errors_name_the_path_but_never_the_query_or_user_info()
     {

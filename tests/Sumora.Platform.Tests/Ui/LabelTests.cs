@@ -115,6 +115,55 @@ public class LabelTests : IDisposable
         AssertInsideBox(label);
     }
 
+    // Lines are broken and cut between text elements: a surrogate pair or a letter with its accent
+    // stays whole, in a word broken across lines and where an ellipsis cuts a line.
+    [Theory]
+    [InlineData("\U0001F600", true)]
+    [InlineData("\U0001F600", false)]
+    [InlineData("e\u0301", true)]
+    [InlineData("e\u0301", false)]
+    [InlineData("a\U0001F468\u200D\U0001F469\u200D\U0001F467", true)]
+    public void LinesAreBrokenAndCutBetweenTextElements(string element, bool wrap)
+    {
+        var text = string.Concat(Enumerable.Repeat(element, 400));
+        var label = Make(text, 300, 200, size: 48, wrap: wrap, shrink: false);
+        var layout = label.Layout;
+        Assert.True(layout.Truncated);
+        Assert.EndsWith("\u2026", layout.Lines[^1]);
+        var whole = Elements(element).ToHashSet();
+        foreach (var line in layout.Lines)
+        {
+            var body = line.EndsWith('\u2026') ? line[..^1] : line;
+            Assert.All(Elements(body), e => Assert.True(whole.Contains(e), $"the line '{line}' splits a text element"));
+        }
+        if (wrap) Assert.True(layout.Lines.Count > 1);
+        AssertInsideBox(label);
+    }
+
+    private static IEnumerable<string> Elements(string text)
+    {
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext()) yield return e.GetTextElement();
+    }
+
+    // A text far longer than its box: only the lines the box shows are made, the last one cut.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void AHugeTextKeepsToItsBox(bool spaces, bool wrap)
+    {
+        var text = spaces ? string.Concat(Enumerable.Repeat("long notes ", 100_000)) : new string('W', 1_000_000);
+        var label = Make(text, 800, 300, size: 48, wrap: wrap);
+        var layout = label.Layout;
+        Assert.Equal(Theme.MinTextSize, layout.FontSize);
+        Assert.True(layout.Truncated);
+        Assert.EndsWith("\u2026", layout.Lines[^1]);
+        Assert.Equal(wrap ? 1 + (int)((300 - layout.FontSize) / layout.LineAdvance) : 1, layout.Lines.Count);
+        Assert.All(layout.Lines, l => Assert.True(l.Length < 200));
+        AssertInsideBox(label);
+    }
+
     [Fact]
     public void LineBreaksAreKept()
     {
