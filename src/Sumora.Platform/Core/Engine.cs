@@ -423,6 +423,12 @@ public sealed partial class Engine : IDisposable
             if (ch.ActiveSelf) OnActiveChanged(ch, nowActive);
     }
 
+    /// <summary>An object went out of sight; while a scene or template is being built nothing is on screen yet.</summary>
+    internal void NoteHidden(GameObject go)
+    {
+        if (_building == 0) _pointer.NoteHidden(go);
+    }
+
     internal void OnComponentEnabledChanged(Component c)
     {
         if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
