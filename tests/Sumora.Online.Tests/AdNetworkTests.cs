@@ -171,6 +171,53 @@ public sealed class AdNetworkTests : IAsyncLifetime
         Assert.Equal(2, gameClicks);
     }
 
+    // What the game behind an ad hears and how far its own clock moves.
+    private sealed class PauseWatch : Component
+    {
+        public readonly List<string> Heard = new();
+        public double GameSeconds;
+        public int Pings;
+        protected override void Update() => GameSeconds += Engine.Time.DeltaTime;
+        protected override void OnApplicationPause(bool paused) => Heard.Add(paused ? "pause" : "resume");
+        public void Ping() => Pings++;
+    }
+
+    [Theory]
+    [InlineData("rewarded")]
+    [InlineData("interstitial")]
+    public void WhileAnAdShowsTheGameBehindItIsPausedAndItResumesWhenTheAdCloses(string kind)
+    {
+        OpenButtonScene();
+        var watch = gameButton!.GameObject.AddComponent<PauseWatch>();
+        HouseAdBase ad;
+        if (kind == "rewarded") ad = LoadedRewarded();
+        else
+        {
+            var interstitial = (HouseInterstitialAd)game.Ads.CreateInterstitial("house-interstitial");
+            interstitial.Load();
+            game.Pump(() => interstitial.IsLoaded);
+            ad = interstitial;
+        }
+        game.Driver.Step();
+        watch.Invoke(nameof(PauseWatch.Ping), 0.5f);
+        var before = watch.GameSeconds;
+
+        if (ad is HouseRewardedAd r) r.Show(); else ((HouseInterstitialAd)ad).Show();
+        var overlay = ad.Overlay!;
+        ShowAndWaitForCountdown(overlay);
+        game.Driver.StepSeconds(3.2);
+        game.Pump(() => overlay.State is HouseAdOverlay.Phase.Rewarded or HouseAdOverlay.Phase.Closable or HouseAdOverlay.Phase.Failed);
+        Assert.Equal(["pause"], watch.Heard);
+        Assert.Equal(before, watch.GameSeconds);
+        Assert.Equal(0, watch.Pings);
+
+        game.Driver.Click(overlay.CloseButton);
+        Assert.Equal(["pause", "resume"], watch.Heard);
+        game.Driver.StepSeconds(0.6);
+        Assert.Equal(1, watch.Pings);
+        Assert.InRange(watch.GameSeconds - before, 0.5, 0.7);
+    }
+
     [Fact]
     public void AnOverlayOutlivesASceneChange()
     {

@@ -10,6 +10,9 @@ namespace Sumora.Game.Economy;
 /// <summary>
 /// The offer after the first loss of a ranked run: watch a rewarded ad within 5 seconds to go on
 /// with a new question after a 3-second countdown; otherwise the run ends.
+/// The reward may arrive while the ad still covers the game; the countdown waits for the ad to
+/// close, so the player sees all of it, and the new question is built when the countdown begins,
+/// so the question behind the countdown is the one played.
 /// </summary>
 public sealed class ContinuePrompt : Component
 {
@@ -122,13 +125,37 @@ public sealed class ContinuePrompt : Component
         EndRun();
     }
 
-    public void OnAdComplete() => Show(countDownContainer, true);
+    public void OnAdComplete()
+    {
+        if (!Engine.GameCovered) BeginCountdown();
+    }
 
     public void OnAdClosed()
     {
-        if (playerEarnedReward) return;
+        if (playerEarnedReward)
+        {
+            BeginCountdown();
+            return;
+        }
         Show(AdLoading, false);
         EndRun();
+    }
+
+    /// <summary>Shows the 3-second countdown over the question the run goes on with; once per reward.</summary>
+    private void BeginCountdown()
+    {
+        if (Shown(countDownContainer)) return;
+        countDownTime = CountdownSeconds;
+        Show(countDownContainer, true);
+        var gp = GameplayScript;
+        if (gp == null) return;
+        gp.DestroyObjects();
+        gp.justAnswered = false;
+        Show(gp.ansAnim, false);
+        Show(gp.ansCorrect, false);
+        Show(gp.ansIncorrect, false);
+        gp.playedTimeUpSound = false;
+        if (!Shown(gp.gameOverMenu)) gp.GenerateProblem();
     }
 
     public void ContinueGame()
@@ -136,17 +163,6 @@ public sealed class ContinuePrompt : Component
         Show(countDownContainer, false);
         Show(contPrompt, false);
         playerEarnedReward = false;
-        var gp = GameplayScript;
-        if (gp != null)
-        {
-            gp.DestroyObjects();
-            gp.justAnswered = false;
-            Show(gp.ansAnim, false);
-            Show(gp.ansCorrect, false);
-            Show(gp.ansIncorrect, false);
-            gp.playedTimeUpSound = false;
-            if (!Shown(gp.gameOverMenu)) gp.GenerateProblem();
-        }
         GameObject.SetActive(false);
     }
 }

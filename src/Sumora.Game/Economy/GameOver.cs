@@ -168,7 +168,7 @@ public sealed class GameOver : Component
     public void RateGame()
     {
         PlayBtnSound();
-        Engine.App.OpenUrl("market://details?id=" + Engine.App.Identifier);
+        Links.Open(Engine, Links.StorePage(Engine), "store page", Log);
         Answer(GameController.rateBtnClickedKey, GameController.rateGivenClickedKey, GameController.maybeLaterClickedKey);
     }
 

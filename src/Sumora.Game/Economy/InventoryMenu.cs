@@ -10,6 +10,9 @@ namespace Sumora.Game.Economy;
 /// <summary>
 /// The inventory panel of the main menu: the stock of coins, reveals and discards, a reveal or a
 /// discard for 5 coins, and rewarded ads that pay 10 coins, 2 reveals or 2 discards.
+/// Its ad also serves the main menu's coins prompt while the panel is closed, so it finds its
+/// companions when first asked rather than only when the panel first shows; its notices hide
+/// themselves, as they outlive a closed panel.
 /// </summary>
 public sealed class InventoryMenu : Component
 {
@@ -35,13 +38,15 @@ public sealed class InventoryMenu : Component
 
     protected override void Start()
     {
-        powerupAdScript = powerupAdObj?.GetComponent<PowerupAdScript>();
+        powerupAdScript = Ad;
         btnSound = GetComponent<AudioSource>();
     }
 
+    private PowerupAdScript? Ad => powerupAdScript ??= powerupAdObj?.GetComponent<PowerupAdScript>();
+
     protected override void Update()
     {
-        var offers = powerupAdScript is { videoLoaded: true };
+        var offers = Ad is { videoLoaded: true };
         Show(coinsAdPanel, offers);
         Show(revealsAdPanel, offers);
         Show(discardsAdPanel, offers);
@@ -60,6 +65,7 @@ public sealed class InventoryMenu : Component
 
     public void PlayBtnSound()
     {
+        btnSound ??= GetComponent<AudioSource>();
         if (GameController.useEffects) btnSound?.Play();
     }
 
@@ -69,7 +75,7 @@ public sealed class InventoryMenu : Component
         if (GameController.numCoins < Price)
         {
             Show(notEnoughCoins, true);
-            Invoke(nameof(RemoveCoinsPanel), 1.5f);
+            HideLater(notEnoughCoins, nameof(RemoveCoinsPanel), 1.5f);
             return;
         }
         GameController.numCoins -= Price;
@@ -85,7 +91,14 @@ public sealed class InventoryMenu : Component
         }
         SaveSystem.SavePlayer();
         if (PlayFabController.isLoggedIn) PlayFabController.PFController?.StartCloudUpdatePlayerStats();
-        Invoke(nameof(DeactivateRewardPopup), 1.5f);
+        HideLater(rewardPopup, nameof(DeactivateRewardPopup), 1.5f);
+    }
+
+    /// <summary>Hides a shown notice after its time: by the notice's own timer when it has one, else by this panel's.</summary>
+    private void HideLater(GameObject? notice, string hide, float seconds)
+    {
+        if (notice?.GetComponent<TimedHide>() is { } timer) timer.ShowFor(seconds);
+        else Invoke(hide, seconds);
     }
 
     private void ShowReward(string message)
@@ -99,7 +112,7 @@ public sealed class InventoryMenu : Component
         PlayBtnSound();
         currAdPowerup = powerup;
         Show(adLoading, true);
-        if (powerupAdScript != null) powerupAdScript.PlayLoadedVideo();
+        if (Ad is { } ad) ad.PlayLoadedVideo();
         else OnAdFailedToLoad();
     }
 
@@ -111,7 +124,7 @@ public sealed class InventoryMenu : Component
     {
         Show(adLoading, false);
         Show(adFailed, true);
-        Invoke(nameof(CloseAdFailed), 3f);
+        HideLater(adFailed, nameof(CloseAdFailed), 3f);
     }
 
     public void CloseAdFailed() => Show(adFailed, false);
@@ -134,7 +147,7 @@ public sealed class InventoryMenu : Component
                 ShowReward("You've earned 2 Discards!!");
                 break;
         }
-        Invoke(nameof(DeactivateRewardPopup), 1.5f);
+        HideLater(rewardPopup, nameof(DeactivateRewardPopup), 1.5f);
         SaveSystem.SavePlayer();
         PlayFabController.PFController?.StartCloudUpdatePlayerStats();
     }

@@ -196,10 +196,14 @@ public sealed class MainMenu : Component
 
     public void RemoveCoinsPrompt() => notEnoughCoins?.SetActive(false);
 
+    /// <summary>The coins prompt's video: the prompt has done its work and closes for the ad.</summary>
     public void WatchAdForCoins()
     {
         PlayBtnSound();
-        if (powerupAdScript is { videoLoaded: true } ad) ad.WatchForCoins();
+        if (powerupAdScript is not { videoLoaded: true } ad) return;
+        CancelInvoke(nameof(RemoveCoinsPrompt));
+        RemoveCoinsPrompt();
+        ad.WatchForCoins();
     }
 
     public void ClaimDailyGifts()

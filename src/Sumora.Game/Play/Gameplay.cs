@@ -168,6 +168,12 @@ public sealed class Gameplay : Component
     public void HandleTimer()
     {
         timeRemaining -= Engine.Time.DeltaTime;
+        ShowClock();
+    }
+
+    /// <summary>The clock's bar, ring and seconds as <see cref="timeRemaining"/> stands now.</summary>
+    private void ShowClock()
+    {
         var fraction = levelTime > 0 ? Math.Clamp(timeRemaining / levelTime, 0f, 1f) : 0f;
         var colour = RoundRules.ClockColour(fraction);
         if (timeSlider != null)
@@ -326,6 +332,9 @@ public sealed class Gameplay : Component
         var t = RoundRules.QuestionTime(level, GameController.gameMode);
         if (t.HasValue) levelTime = t.Value;
         timeRemaining = levelTime;
+        // A question can be built after this frame's clock step (at the end of an answer's
+        // animation, when the continue countdown begins); its own time shows from its first frame.
+        ShowClock();
     }
 
     public void SetListOfNumbers() => lvNumbers = RoundRules.NumberPool(currentLevel);

@@ -67,11 +67,16 @@ public static class InventoryPanelBuilder
         return b.GameObject;
     }
 
-    /// <summary>A one-line note laid over everything at the foot of the screen; hidden until shown.</summary>
+    /// <summary>
+    /// A one-line note laid over everything at the foot of the screen; hidden until shown. It hides
+    /// itself after its time, and presses go through it to the menu below.
+    /// </summary>
     private static GameObject Toast(Engine e, string name, string text, Rgba ink)
     {
         var layer = Kit.Stretch(e, null, name);
         layer.SortOrder = 650;
+        layer.AddComponent<TimedHide>();
+        layer.AddComponent<CanvasGroup>().IgnoresPointer = true;
         var card = Kit.Card(e, layer, "Card", 0, 1560, 900, 170);
         Kit.Text(e, card, "Text", text, 46, ink, bold: true).Transform.Stretch(30, 10, 30, 10);
         layer.SetActive(false);

@@ -63,7 +63,7 @@ public static class MenuKit
         return l;
     }
 
-    /// <summary>A notice that pops up, says one thing for three seconds and hides itself.</summary>
+    /// <summary>A notice that pops up, says one thing for three seconds and hides itself; presses go through it.</summary>
     public static LevelUnlocked Notice(Engine e, string name, float y)
     {
         var layer = Kit.Stretch(e, null, name);
@@ -77,7 +77,7 @@ public static class MenuKit
             .Add(Tween.Scale("Card", 0.85f, 1f, 0f, Theme.LongTween, Easing.EaseOut))
             .Add(Tween.Alpha("Card", 0f, 1f, 0f, Theme.ShortTween, Easing.EaseOut))
             .AtEnd(nameof(LevelUnlocked.OnAnimationComplete)));
-        card.AddComponent<CanvasGroup>();
+        card.AddComponent<CanvasGroup>().IgnoresPointer = true;
         var notice = layer.AddComponent<LevelUnlocked>();
         notice.text = text;
         notice.animator = animator;

@@ -12,7 +12,9 @@ namespace Sumora.Platform.Ads;
 /// A rewarded ad reports its impression, counts down its duration, then claims the reward from
 /// the server and pays it only when the server confirms; it can be closed at any time, and a close
 /// before the confirmation pays nothing. An interstitial can be closed once its countdown ends.
-/// The countdown runs on unscaled time, so a paused game does not stop it.
+/// While it shows, the game behind it is paused (<see cref="Engine.CoverGame"/>), as a phone pauses
+/// an app under a full-screen ad; the countdown runs on unscaled time, so it is not paused with it.
+/// The game is resumed before the ad reports Closed, so what the game does on the close runs live.
 /// </summary>
 public sealed class HouseAdOverlay : Component
 {
@@ -32,6 +34,7 @@ public sealed class HouseAdOverlay : Component
     private float _retryIn = -1;
     private int _claims;
     private bool _closed;
+    private IDisposable? _cover;
 
     private Label _title = null!, _text = null!, _seconds = null!, _status = null!, _closeCaption = null!;
     private GameObject _disc = null!, _progressFill = null!, _closeButton = null!;
@@ -56,6 +59,7 @@ public sealed class HouseAdOverlay : Component
         engine.KeepAcrossScenes(root);
         // The game behind the ad hears no keys either while it shows.
         engine.KeyboardOwner = root;
+        var cover = engine.CoverGame(root);
         var overlay = new HouseAdOverlay
         {
             _network = network,
@@ -63,6 +67,7 @@ public sealed class HouseAdOverlay : Component
             _rewarded = rewarded,
             _onReward = onReward,
             _onClosed = onClosed,
+            _cover = cover,
         };
         overlay.Build(engine, root);
         root.AddComponent(overlay);
@@ -192,6 +197,7 @@ public sealed class HouseAdOverlay : Component
     {
         if (_closed || !_closeButton.ActiveSelf) return;
         _closed = true;
+        Uncover();
         Engine.Destroy(GameObject);
         try { _onClosed?.Invoke(); }
         catch (Exception e) { Log.LogError(e, "A close handler failed: {Message}", e.Message); }
@@ -202,7 +208,16 @@ public sealed class HouseAdOverlay : Component
     {
         if (_closed) return;
         _closed = true;
+        Uncover();
         Engine.Destroy(GameObject);
+    }
+
+    protected internal override void OnDestroy() => Uncover();
+
+    private void Uncover()
+    {
+        _cover?.Dispose();
+        _cover = null;
     }
 
     private void Show(Phase phase)

@@ -2,7 +2,8 @@ namespace Sumora.Platform.Ads;
 
 /// <summary>
 /// The ad network as the game sees it. Every event of every ad arrives on the main thread.
-/// A shown ad is an overlay over everything; while it shows, the game behind it takes no input.
+/// A shown ad is an overlay over everything; while it shows, the game behind it takes no input and
+/// is paused (<see cref="Engine.CoverGame"/>): its time stands still and its components hear the pause.
 /// </summary>
 public interface IAdNetwork
 {

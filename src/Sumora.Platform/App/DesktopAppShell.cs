@@ -15,6 +15,9 @@ namespace Sumora.Platform.App;
 /// handed to the desktop's link handler (xdg-open on Linux, open on macOS) as one program argument,
 /// never through a shell, so nothing in it is interpreted; on Windows it goes to the shell's URL
 /// association, which only ever sees http and https addresses.
+/// A link handler that starts but then ends with a failure (xdg-open finds no browser and exits
+/// with 3, for instance) is watched for a while after the start; its failure is logged and reported
+/// through the callback of <see cref="OpenUrl(string, Action{string}?)"/>, on a worker thread.
 /// </summary>
 public sealed class DesktopAppShell : IAppShell
 {
@@ -22,6 +25,8 @@ public sealed class DesktopAppShell : IAppShell
     public const string StoreDetailsWebUrlSetting = "storeDetailsWebUrl";
     public const string DefaultIdentifier = "app.sumora.game";
     public const string DefaultStoreDetailsWebUrl = "https://play.google.com/store/apps/details?id=";
+    /// <summary>How long a started link handler is watched for a failing end; one still running by then has taken the link over.</summary>
+    public static readonly TimeSpan LauncherWatch = TimeSpan.FromSeconds(15);
 
     private readonly AppPaths _paths;
     private readonly ILogger _log;
@@ -51,7 +56,9 @@ public sealed class DesktopAppShell : IAppShell
 
     public void Quit() => QuitRequested = true;
 
-    public bool OpenUrl(string url)
+    public bool OpenUrl(string url) => OpenUrl(url, null);
+
+    public bool OpenUrl(string url, Action<string>? failedLater)
     {
         if (!LinkPolicy.IsAllowed(url))
         {
@@ -71,22 +78,68 @@ public sealed class DesktopAppShell : IAppShell
         }
 
         var psi = StartInfoFor(target);
+        Process? process;
         try
         {
-            using var process = _start(psi);
-            if (process == null && !psi.UseShellExecute)
-            {
-                _log.LogWarning("The link handler '{Launcher}' did not start for {Url}.", psi.FileName, Redact.Url(target));
-                return false;
-            }
-            _log.LogInformation("Opened {Url} with the desktop's link handler.", Redact.Url(target));
-            return true;
+            process = _start(psi);
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
         {
             _log.LogWarning("The link handler '{Launcher}' could not be started for {Url}: {Reason}", _launcher ?? "the shell", Redact.Url(target), e.Message);
             return false;
         }
+        if (process == null && !psi.UseShellExecute)
+        {
+            _log.LogWarning("The link handler '{Launcher}' did not start for {Url}.", psi.FileName, Redact.Url(target));
+            return false;
+        }
+        if (process != null && !psi.UseShellExecute && FailureOf(process, psi.FileName, target) != null)
+        {
+            process.Dispose();
+            return false;
+        }
+        _log.LogInformation("Handed {Url} to the desktop's link handler.", Redact.Url(target));
+        // The shell's URL association is not a process of ours to watch.
+        if (process != null && psi.UseShellExecute) process.Dispose();
+        else if (process != null) _ = WatchLauncher(process, psi.FileName, target, failedLater);
+        return true;
+    }
+
+    private async Task WatchLauncher(Process process, string launcher, string target, Action<string>? failedLater)
+    {
+        using (process)
+        {
+            try
+            {
+                using var timeout = new CancellationTokenSource(LauncherWatch);
+                await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or Win32Exception)
+            {
+                return;
+            }
+            if (FailureOf(process, launcher, target) is not { } reason) return;
+            try { failedLater?.Invoke(reason); }
+            catch (Exception e) { _log.LogError(e, "Reporting a link that could not be opened failed: {Message}", e.Message); }
+        }
+    }
+
+    /// <summary>Why the handler failed, logged, when it has already ended with a failure; null while it runs or when it succeeded.</summary>
+    private string? FailureOf(Process process, string launcher, string target)
+    {
+        int code;
+        try
+        {
+            if (!process.HasExited) return null;
+            code = process.ExitCode;
+        }
+        catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException)
+        {
+            return null;
+        }
+        if (code == 0) return null;
+        _log.LogWarning("The link handler '{Launcher}' could not open {Url}: it ended with code {Code}.", launcher, Redact.Url(target), code);
+        return $"The link handler ended with code {code}.";
     }
 
     /// <summary>The web page of a "market://details?id=X" address, or null when it names no app.</summary>

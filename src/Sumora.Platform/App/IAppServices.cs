@@ -30,8 +30,13 @@ public interface IAppShell
     string Identifier { get; }
     string DataFolder { get; }
     string CacheFolder { get; }
-    /// <summary>Hands an http, https or market address to the desktop; false (logged) when refused.</summary>
+    /// <summary>Hands an http, https or market address to the desktop; false (logged) when refused or when nothing could take it.</summary>
     bool OpenUrl(string url);
+    /// <summary>
+    /// As <see cref="OpenUrl(string)"/>; when the desktop took the address but reports a moment later
+    /// that it could not open it, <paramref name="failedLater"/> runs once with the reason, on any thread.
+    /// </summary>
+    bool OpenUrl(string url, Action<string>? failedLater);
     void Quit();
     bool QuitRequested { get; }
 }

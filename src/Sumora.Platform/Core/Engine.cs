@@ -121,7 +121,8 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>
     /// One frame, always in this order:
-    ///  1. input events: pointer press, drag and lift, keys, pause and resume of the app;
+    ///  1. input events: pointer press, drag and lift, keys, pause and resume of the app (also
+    ///     while a full-screen layer covers the game, see <see cref="CoverGame"/>);
     ///  2. trigger overlaps: begin, continue and end reports;
     ///  3. work handed back from other threads, timed calls that are due, routines whose wait is over;
     ///  4. Start of components that have not started, then Update of every active component;
@@ -134,10 +135,12 @@ public sealed partial class Engine : IDisposable
     public void Frame(float realDelta)
     {
         if (_disposed) return;
+        DropLapsedCovers();
+        Time.SetHeld(_covers.Count > 0);
         Time.Advance(realDelta);
 
         Input.Poll();
-        if (Input.Paused != _paused) SetPaused(Input.Paused);
+        UpdateHold();
         _pointer.Process();
 
         _triggerSystem.Step();
@@ -418,6 +421,12 @@ public sealed partial class Engine : IDisposable
         }
         foreach (var ch in go.ChildList)
             if (ch.ActiveSelf) OnActiveChanged(ch, nowActive);
+    }
+
+    /// <summary>An object went out of sight; while a scene or template is being built nothing is on screen yet.</summary>
+    internal void NoteHidden(GameObject go)
+    {
+        if (_building == 0) _pointer.NoteHidden(go);
     }
 
     internal void OnComponentEnabledChanged(Component c)

@@ -1,6 +1,10 @@
 namespace Sumora.Platform;
 
-/// <summary>The game clock. The host gives each frame's real delta; game time runs at <see cref="TimeScale"/>.</summary>
+/// <summary>
+/// The game clock. The host gives each frame's real delta; game time runs at <see cref="TimeScale"/>,
+/// and at 0 while the game is held (a full-screen layer covers it): <see cref="TimeScale"/> stays the
+/// game's own setting and applies again once the hold ends.
+/// </summary>
 public sealed class FrameClock
 {
     /// <summary>Longest step the game sees, so a stall (a dragged window, a breakpoint) does not jump the clock.</summary>
@@ -14,11 +18,22 @@ public sealed class FrameClock
     /// <summary>Real time since start, in seconds.</summary>
     public double RealtimeSinceStartup { get; private set; }
     public long FrameCount { get; private set; }
+    /// <summary>Game time stands still: the game is covered.</summary>
+    public bool Held { get; private set; }
+    /// <summary>The scale game time runs at this frame: 0 while held, otherwise <see cref="TimeScale"/>.</summary>
+    public float EffectiveTimeScale => Held ? 0f : Math.Max(0f, TimeScale);
+
+    /// <summary>Starts or ends the hold; a hold that starts mid-frame stops game time for the rest of the frame.</summary>
+    internal void SetHeld(bool held)
+    {
+        Held = held;
+        if (held) DeltaTime = 0f;
+    }
 
     internal void Advance(float realDelta)
     {
         UnscaledDeltaTime = Math.Clamp(realDelta, 0f, MaxDelta);
-        DeltaTime = UnscaledDeltaTime * Math.Max(0f, TimeScale);
+        DeltaTime = UnscaledDeltaTime * EffectiveTimeScale;
         Time += DeltaTime;
         RealtimeSinceStartup += realDelta < 0 ? 0 : realDelta;
         FrameCount++;

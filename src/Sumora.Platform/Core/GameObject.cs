@@ -55,6 +55,7 @@ public sealed class GameObject
         _activeSelf = value;
         var nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) Engine?.OnActiveChanged(this, nowActive);
+        if (wasActive && !nowActive) Engine?.NoteHidden(this);
     }
 
     public int ChildCount => ChildList.Count;
@@ -87,6 +88,7 @@ public sealed class GameObject
         if (worldPositionStays) Transform.Position = worldPos;
         var nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) Engine?.OnActiveChanged(this, nowActive);
+        if (wasActive && !nowActive) Engine?.NoteHidden(this);
     }
 
     public void SetSiblingIndex(int index)

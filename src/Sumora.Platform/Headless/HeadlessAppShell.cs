@@ -2,20 +2,29 @@ using Sumora.Platform.App;
 
 namespace Sumora.Platform.Headless;
 
-/// <summary>The app's identity and desktop requests without a desktop: links are recorded, not opened.</summary>
+/// <summary>
+/// The app's identity and desktop requests without a desktop: links are recorded, not opened, or
+/// fail as on a desktop without a browser when a test says so.
+/// </summary>
 public sealed class HeadlessAppShell(string dataFolder, string cacheFolder, string version = "0.0.0-test", string identifier = "app.sumora.test") : IAppShell
 {
+    public enum LinkOutcome { Opened, NoHandler, HandlerFailsLater }
+
     public List<string> OpenedUrls { get; } = new();
+    public LinkOutcome Links { get; set; } = LinkOutcome.Opened;
     public string Version { get; } = version;
     public string Identifier { get; } = identifier;
     public string DataFolder { get; } = dataFolder;
     public string CacheFolder { get; } = cacheFolder;
     public bool QuitRequested { get; private set; }
 
-    public bool OpenUrl(string url)
+    public bool OpenUrl(string url) => OpenUrl(url, null);
+
+    public bool OpenUrl(string url, Action<string>? failedLater)
     {
-        if (!LinkPolicy.IsAllowed(url)) return false;
+        if (!LinkPolicy.IsAllowed(url) || Links == LinkOutcome.NoHandler) return false;
         OpenedUrls.Add(url);
+        if (Links == LinkOutcome.HandlerFailsLater) failedLater?.Invoke("The link handler ended with code 3.");
         return true;
     }
 

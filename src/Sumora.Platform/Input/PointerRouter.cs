@@ -5,7 +5,8 @@ namespace Sumora.Platform.Input;
 /// <summary>
 /// Turns the pointer's state into press, drag, lift and click events. A press goes to the topmost
 /// object under the pointer that catches it (drawn last); the handler is looked up from that
-/// object towards the root. Drag and lift go to the object that got the press.
+/// object towards the root. Drag and lift go to the object that got the press. A press just after
+/// a control went out of sight by itself, where it was, is dropped (<see cref="PressGuard"/>).
 /// </summary>
 public sealed class PointerRouter
 {
@@ -15,12 +16,26 @@ public sealed class PointerRouter
     private GameObject? _pressHit;       // the object under the pointer at the press
     private Component? _downHandler, _dragHandler, _upHandler;
     private bool _dragged;   // a press that became a drag is not a click
+    private readonly PressGuard _guard = new();
+    private long _actedFrame = -1;
+    private static readonly Key[] Keys = Enum.GetValues<Key>();
 
     internal PointerRouter(Engine engine) => _engine = engine;
 
     public bool IsPressed => _wasDown;
     public GameObject? PressedObject => _pressHit;
     public Vector2 WorldPosition => _lastWorld;
+
+    /// <summary>A press now would be dropped at <paramref name="world"/>: a control just went out of sight there by itself.</summary>
+    public bool Guards(Vector2 world) => _guard.Drops(world, _engine.Time.RealtimeSinceStartup);
+
+    /// <summary><paramref name="go"/> has been hidden; unless the player pressed, lifted or typed this frame, it went by itself.</summary>
+    internal void NoteHidden(GameObject go)
+    {
+        if (_actedFrame == _engine.Time.FrameCount) return;
+        foreach (var k in Keys) if (_engine.Input.WasKeyPressed(k)) return;
+        _guard.Note(go, _engine.Time.RealtimeSinceStartup);
+    }
 
     internal void Forget(GameObject go)
     {
@@ -36,7 +51,13 @@ public sealed class PointerRouter
         var screen = input.PointerPosition;
         var world = _engine.Camera.ScreenToWorld(screen);
         var down = input.PointerDown;
-        if (down && !_wasDown)
+        if (down != _wasDown) _actedFrame = _engine.Time.FrameCount;
+        if (down && !_wasDown && Guards(world))
+        {
+            _pressHit = null; _downHandler = _dragHandler = _upHandler = null;
+            _lastWorld = world;
+        }
+        else if (down && !_wasDown)
         {
             _pressHit = HitTest(world);
             _downHandler = FindHandler<IPointerDownHandler>(_pressHit);
@@ -143,7 +164,7 @@ public sealed class PointerRouter
         return false;
     }
 
-    private static bool Catches(GameObject go)
+    internal static bool Catches(GameObject go)
     {
         foreach (var c in go.ComponentList)
         {

@@ -227,6 +227,43 @@ public class MainMenuTests
         Assert.Null(GameController.gameMode);
     }
 
+    // The coins prompt closes itself 3 s after it opens; its OK button lies over the Practice button.
+    [Theory]
+    [InlineData(false, 3.1, 0, false)]
+    [InlineData(false, 3.4, 0, true)]
+    [InlineData(false, 2.95, 0.2, false)]
+    [InlineData(true, 0, 0, true)]
+    public void A_press_meant_for_the_coins_prompt_that_closed_itself_never_lands_on_the_practice_button(
+        bool closedWithOk, double pressAt, double hold, bool practiceOpens)
+    {
+        using var h = new GameHarness();
+        h.Ads.Fill = false;
+        GameController.numCoins = 2;
+        SaveSystem.Configure(h.DataFolder, h.Engine.LoggerFor(GetType()));
+        SaveSystem.SavePlayer();
+        var menu = h.OpenHome();
+        h.PressKey(Key.Escape);
+        h.Click("Missing Numbers button");
+        var ok = h.Driver.Find("OK button").Transform.WorldRect.Center;
+        Assert.True(h.Driver.Find("Practice button").Transform.WorldRect.Contains(ok));
+        var practice = h.Engine.FindAll<LevelsPanel>().Single().GameObject;
+
+        if (closedWithOk)
+        {
+            h.Driver.Press(ok);
+            h.Driver.Release();
+        }
+        else h.Driver.StepSeconds(pressAt);
+        var promptAtPress = menu.notEnoughCoins!.ActiveSelf;
+        h.Driver.Press(ok);
+        if (hold > 0) h.Driver.StepSeconds(hold);
+        h.Driver.Release();
+        h.Driver.Step();
+        Assert.Equal(pressAt is > 0 and < MainMenu.CoinsPromptSeconds, promptAtPress);
+        Assert.False(menu.notEnoughCoins.ActiveSelf);
+        Assert.Equal(practiceOpens, practice.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Practice_level_seven_starts_with_no_coins()
     {

@@ -62,6 +62,7 @@ public class ContinueOfferTests
         Assert.False(prompt.AdLoading!.ActiveSelf);
         ad.WatchToTheEnd();
         Assert.True(prompt.countDownContainer!.ActiveSelf);
+        var played = gp.expItems.ToList();
         var shown = new List<string>();
         while (gp.continuePrompt!.ActiveSelf && shown.Count < 400)
         {
@@ -72,6 +73,7 @@ public class ContinueOfferTests
         Assert.False(gp.gameOverMenu!.ActiveSelf);
         h.WaitForQuestion(gp);
         Assert.All(behind, o => Assert.True(o.IsDestroyed));
+        Assert.Equal(played, gp.expItems);
         Assert.Equal(Gameplay.levelTime, gp.timeRemaining, 0.2f);
 
         Assert.True(h.Driver.StepUntil(() => gp.ansIncorrect!.ActiveSelf, 60 * 12));

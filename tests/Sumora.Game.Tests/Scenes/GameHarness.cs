@@ -42,6 +42,7 @@ public sealed class GameHarness : IDisposable
         Preferences = preferences ?? new MemoryPreferences();
         Driver = new HeadlessDriver(seed: seed, preferences: Preferences, logging: Logs, ads: ads ?? Ads);
         Ads.Defer = Engine.Post;
+        Ads.Cover = () => Engine.CoverGame();
         foreach (var (k, v) in GameSettings.Defaults) Engine.Settings.Set(k, v);
         var closed = LoopbackServer.RefusingUrl();
         Engine.Settings.Set(BackgroundRunning.ProbeUrlSetting, closed);

@@ -1,4 +1,5 @@
 using Sumora.Game.Economy;
+using Sumora.Game.Menus;
 using Sumora.Game.State;
 using Sumora.Platform.Input;
 
@@ -109,6 +110,74 @@ public class InventoryTests
         Assert.True(inv.adFailed!.ActiveSelf);
         h.Driver.StepSeconds(3.1);
         Assert.False(inv.adFailed.ActiveSelf);
+    }
+
+    private static MainMenu FreshHome(GameHarness h, int coins)
+    {
+        GameController.numCoins = coins;
+        SaveSystem.Configure(h.DataFolder, h.Engine.LoggerFor(typeof(InventoryTests)));
+        SaveSystem.SavePlayer();
+        var menu = h.OpenHome();
+        h.PressKey(Key.Escape);
+        return menu;
+    }
+
+    [Fact]
+    public void The_coins_prompts_video_plays_from_a_menu_whose_inventory_was_never_opened()
+    {
+        using var h = new GameHarness();
+        var menu = FreshHome(h, 0);
+        h.Click("Missing Numbers button");
+        h.Driver.Step();
+        Assert.True(menu.coinsPromptAdBtn!.ActiveInHierarchy);
+        h.Click("Coins ad button");
+        var inv = h.Engine.FindAll<InventoryMenu>().Single();
+        var ad = h.Ads.Rewarded.Single(a => a.AdUnitId == "house-powerup");
+        Assert.True(ad.Showing);
+        Assert.False(inv.adFailed!.ActiveSelf);
+        Assert.False(menu.notEnoughCoins!.ActiveSelf);
+
+        ad.WatchToTheEnd();
+        Assert.Equal(10, GameController.numCoins);
+        Assert.Equal(10, SavedCoins(h));
+        Assert.Equal("You've earned 10 coins!!", inv.rewardPopupText!.Text);
+        Assert.True(inv.rewardPopup!.ActiveSelf);
+        h.Driver.StepSeconds(1.6);
+        Assert.False(inv.rewardPopup.ActiveSelf);
+        Assert.False(inv.adLoading!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(4, "Not enough coins", 1.5)]
+    [InlineData(5, "Reward pop-up", 1.5)]
+    public void A_notice_hides_after_its_time_when_the_panel_is_closed_before(int coins, string notice, double seconds)
+    {
+        var (h, _) = OpenInventory(coins);
+        using var __ = h;
+        h.Click("Buy reveal button");
+        var shown = h.Driver.Find(notice);
+        h.Click("Close button");
+        Assert.True(shown.ActiveSelf);
+        h.Driver.StepSeconds(seconds - 0.2);
+        Assert.True(shown.ActiveSelf);
+        h.Driver.StepSeconds(0.3);
+        Assert.False(shown.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_any_fill_the_failure_notice_hides_after_three_seconds_and_never_takes_a_press()
+    {
+        using var h = new GameHarness();
+        h.Ads.Fill = false;
+        FreshHome(h, 0);
+        var failed = h.Engine.FindAll<InventoryMenu>().Single().adFailed!;
+        Assert.True(failed.ActiveSelf);
+        var link = h.Driver.Find("Developer link");
+        Assert.True(failed.FindChild("Card")!.Transform.WorldRect.Contains(link.Transform.WorldRect.Center));
+        h.Driver.Click(link);
+        Assert.Equal([GameSettings.Defaults[MainMenu.DeveloperPageSetting]], h.Driver.App.OpenedUrls);
+        h.Driver.StepSeconds(3.1);
+        Assert.False(failed.ActiveSelf);
     }
 
     [Fact]

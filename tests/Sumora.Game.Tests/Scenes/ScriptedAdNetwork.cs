@@ -11,6 +11,8 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     public bool Fill { get; set; } = true;
     /// <summary>How a load's answer is handed back: a real network answers later, on the main thread.</summary>
     public Action<Action> Defer { get; set; } = a => a();
+    /// <summary>Covers the game while an ad shows, as a real full-screen ad does; nothing when not set.</summary>
+    public Func<IDisposable>? Cover { get; set; }
     public bool IsInitialized { get; private set; }
     public List<ScriptedRewardedAd> Rewarded { get; } = new();
     public List<ScriptedInterstitial> Interstitials { get; } = new();
@@ -37,6 +39,7 @@ public sealed class ScriptedRewardedAd(ScriptedAdNetwork network, string unit) :
     public bool IsLoaded { get; private set; }
     public bool Showing { get; private set; }
     public int Loads { get; private set; }
+    private IDisposable? _cover;
     public event Action? Loaded;
     public event Action<string>? FailedToLoad;
     public event Action? Opening;
@@ -59,19 +62,22 @@ public sealed class ScriptedRewardedAd(ScriptedAdNetwork network, string unit) :
         if (!IsLoaded) return;
         IsLoaded = false;
         Showing = true;
+        _cover = network.Cover?.Invoke();
         Opening?.Invoke();
     }
 
+    /// <summary>The reward comes while the ad still covers the game; the close uncovers it, then reports.</summary>
     public void WatchToTheEnd()
     {
-        Showing = false;
         UserEarnedReward?.Invoke();
-        Closed?.Invoke();
+        CloseEarly();
     }
 
     public void CloseEarly()
     {
         Showing = false;
+        _cover?.Dispose();
+        _cover = null;
         Closed?.Invoke();
     }
 
@@ -84,6 +90,7 @@ public sealed class ScriptedInterstitial(ScriptedAdNetwork network, string unit)
     public bool IsLoaded { get; private set; }
     public int Shows { get; private set; }
     public bool Disposed { get; private set; }
+    private IDisposable? _cover;
     public event Action? Loaded;
     public event Action<string>? FailedToLoad;
     public event Action? Opened;
@@ -104,10 +111,16 @@ public sealed class ScriptedInterstitial(ScriptedAdNetwork network, string unit)
     {
         if (!IsLoaded) return;
         Shows++;
+        _cover = network.Cover?.Invoke();
         Opened?.Invoke();
     }
 
-    public void Close() => Closed?.Invoke();
+    public void Close()
+    {
+        _cover?.Dispose();
+        _cover = null;
+        Closed?.Invoke();
+    }
     public void Leave() => LeavingApplication?.Invoke();
     public void Dispose() => Disposed = true;
 }

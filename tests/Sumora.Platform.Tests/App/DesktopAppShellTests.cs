@@ -124,6 +124,48 @@ public class DesktopAppShellTests
         Assert.DoesNotContain("abc123", warning);
     }
 
+    /// <summary>A launcher that waits a moment and then ends with <paramref name="code"/>, as xdg-open does without a browser.</summary>
+    [UnsupportedOSPlatform("windows")]
+    private static string EndingLauncher(TempDir dir, int code, double after)
+    {
+        var script = dir.File($"launcher-{code}.sh");
+        File.WriteAllText(script, $"#!/bin/sh\nsleep {after.ToString(System.Globalization.CultureInfo.InvariantCulture)}\nexit {code}\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return script;
+    }
+
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_launcher_that_ends_with_a_failure_at_once_is_reported_as_failure()
+    {
+        using var dir = new TempDir();
+        var log = new LogCapture();
+        var shell = Shell(dir, EndingLauncher(dir, 3, 0), new Launches(), log: log);
+
+        Assert.False(shell.OpenUrl("https://example.com/?token=abc123", _ => Assert.Fail("A failure already reported must not be reported again.")));
+
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains("code 3", warning);
+        Assert.DoesNotContain("abc123", warning);
+    }
+
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_launcher_that_fails_a_moment_after_it_started_is_reported_once_through_the_callback()
+    {
+        using var dir = new TempDir();
+        var log = new LogCapture();
+        var shell = Shell(dir, EndingLauncher(dir, 4, 0.3), log: log);
+        var reasons = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var reported = new ManualResetEventSlim();
+
+        Assert.True(shell.OpenUrl("https://example.com/page", r => { reasons.Enqueue(r); reported.Set(); }));
+
+        Assert.True(reported.Wait(TimeSpan.FromSeconds(10)), "The failure was not reported.");
+        Assert.Contains("code 4", Assert.Single(reasons));
+        Assert.Contains(log.Warnings, w => w.Contains("code 4"));
+    }
+
     [Fact]
     public void Identity_folders_and_quit()
     {
