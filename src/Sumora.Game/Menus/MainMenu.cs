@@ -120,6 +120,7 @@ public sealed class MainMenu : Component
 
         btnSound = GetComponent<AudioSource>();
         LoadPlayerData.LoadPlayer();
+        if (SaveSystem.TakeNotice() is { } cannotSave) missingLevelNotice?.Show(cannotSave);
         sceneChangerScript = sceneChanger?.GetComponent<SceneChanger>();
         SetText(appVersionText, "Ver. " + AppVersion);
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Sumora.Game.State;
+using Sumora.Platform.Tests.Storage;
 
 namespace Sumora.Game.Tests.State;
 
@@ -138,6 +139,39 @@ public sealed class SaveFileTests : IDisposable
 
         var data = SaveFile.TryRead(SavePath, _log);
         AssertSame(new PlayerData { numCoins = 17, numDiscards = 4, useEffects = false }, data);
+        Assert.Empty(DamagedCopies());
+    }
+
+    [Theory]
+    [InlineData(OddPaths.Folder, "the save path is a folder, not a file")]
+    [InlineData(OddPaths.Pipe, "the save path is a named pipe, not a file")]
+    [InlineData(OddPaths.Socket, "the save path is a socket, not a file")]
+    [InlineData(OddPaths.LinkLoop, "the save path is out of reach")]
+    public async Task WhatIsNotAFileIsReportedAndLeftInPlace(string kind, string problem)
+    {
+        using var thing = OddPaths.Make(kind, SavePath);
+
+        // A pipe opened for reading would wait for a writer; the read must come back without one.
+        var read = await Task.Run(() => SaveFile.Read(SavePath, _log)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(SaveFile.Outcome.CannotOpen, read.Outcome);
+        Assert.StartsWith(problem, read.Problem);
+        Assert.Null(read.Data);
+        Assert.True(OddPaths.StillThere(kind, SavePath));
+        Assert.Empty(DamagedCopies());
+    }
+
+    [Fact]
+    public void AFileThatCannotBeOpenedIsReportedAndLeftInPlace()
+    {
+        Assert.True(SaveFile.Write(SavePath, Sample(), _log));
+        var bytes = File.ReadAllBytes(SavePath);
+
+        var read = SaveFile.Read(SavePath, _log, p => throw new UnauthorizedAccessException($"Access to the path '{p}' is denied."));
+
+        Assert.Equal(SaveFile.Outcome.CannotOpen, read.Outcome);
+        Assert.Contains("is denied", read.Problem);
+        Assert.Equal(bytes, File.ReadAllBytes(SavePath));
         Assert.Empty(DamagedCopies());
     }
 
