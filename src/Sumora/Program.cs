@@ -33,11 +33,11 @@ public static class Program
     {
         var settings = Settings.ForProcess(GameSettings.Defaults, paths.ConfigFolder, args, logging.CreateLogger("Settings"));
         settings.LogOverrides();
-        var backendUrl = settings.GetString(ServiceAddresses.BackendUrl).Trim();
-        using var embedded = backendUrl.Length == 0
+        var shared = ServiceAddresses.SharedBackend(settings, log);
+        using var embedded = shared == null
             ? EmbeddedBackend.Start(paths.DataFolder, settings, typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.1.0", logging, sinceLaunch)
             : null;
-        if (embedded == null && Uri.TryCreate(backendUrl, UriKind.Absolute, out var shared)) ServiceAddresses.PointAt(settings, shared);
+        if (shared != null) ServiceAddresses.PointAt(settings, shared);
         var options = new WindowOptions
         {
             Width = Math.Max(WindowOptions.MinWidth, settings.GetInt("width", 540)),
