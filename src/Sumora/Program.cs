@@ -12,12 +12,21 @@ namespace Sumora;
 
 public static class Program
 {
+    public const int AlreadyRunningExitCode = 3;
+
     public static int Main(string[] args)
     {
         var sinceLaunch = System.Diagnostics.Stopwatch.StartNew();
         var paths = AppPaths.FromOptions(args);
         using var logging = GameLogging.Create(paths);
         var log = logging.CreateLogger("Sumora");
+        // Taken before anything reads or writes the folder, and held until every store has saved at exit.
+        using var folderLock = DataFolderLock.TryAcquire(paths.DataFolder, log);
+        if (folderLock == null)
+        {
+            log.LogError("Sumora is already running with the data folder {Folder}. This copy quits without changing anything; switch to the open window.", paths.DataFolder);
+            return AlreadyRunningExitCode;
+        }
         try
         {
             return Run(args, paths, logging, log, sinceLaunch);
