@@ -15,6 +15,13 @@ public static class GameBoot
         GameController.dataLoaded = true;
     }
 
-    public static void ConfigureSaving(Engine e) =>
+    /// <summary>
+    /// Points the save system at the data folder and loads the save at once, so that whatever scene
+    /// opens first, the player's progress is in the game state before anything can save it.
+    /// </summary>
+    public static void ConfigureSaving(Engine e)
+    {
         SaveSystem.Configure(e.App.DataFolder, e.Logging.CreateLogger("SaveSystem"));
+        LoadPlayerData.LoadPlayer();
+    }
 }

@@ -49,6 +49,5 @@ public static class GameScenes
             level = 1;
         }
         GameController.level = level;
-        LoadPlayerData.LoadPlayer();
     }
 }

@@ -12,12 +12,21 @@ namespace Sumora;
 
 public static class Program
 {
+    public const int AlreadyRunningExitCode = 3;
+
     public static int Main(string[] args)
     {
         var sinceLaunch = System.Diagnostics.Stopwatch.StartNew();
         var paths = AppPaths.FromOptions(args);
         using var logging = GameLogging.Create(paths);
         var log = logging.CreateLogger("Sumora");
+        // Taken before anything reads or writes the folder, and held until every store has saved at exit.
+        using var folderLock = DataFolderLock.TryAcquire(paths.DataFolder, log);
+        if (folderLock == null)
+        {
+            log.LogError("Sumora is already running with the data folder {Folder}. This copy quits without changing anything; switch to the open window.", paths.DataFolder);
+            return AlreadyRunningExitCode;
+        }
         try
         {
             return Run(args, paths, logging, log, sinceLaunch);
@@ -33,11 +42,11 @@ public static class Program
     {
         var settings = Settings.ForProcess(GameSettings.Defaults, paths.ConfigFolder, args, logging.CreateLogger("Settings"));
         settings.LogOverrides();
-        var backendUrl = settings.GetString(ServiceAddresses.BackendUrl).Trim();
-        using var embedded = backendUrl.Length == 0
+        var shared = ServiceAddresses.SharedBackend(settings, log);
+        using var embedded = shared == null
             ? EmbeddedBackend.Start(paths.DataFolder, settings, typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.1.0", logging, sinceLaunch)
             : null;
-        if (embedded == null && Uri.TryCreate(backendUrl, UriKind.Absolute, out var shared)) ServiceAddresses.PointAt(settings, shared);
+        if (shared != null) ServiceAddresses.PointAt(settings, shared);
         var options = new WindowOptions
         {
             Width = Math.Max(WindowOptions.MinWidth, settings.GetInt("width", 540)),

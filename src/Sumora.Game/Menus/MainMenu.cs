@@ -116,11 +116,14 @@ public sealed class MainMenu : Component
         if (PrefDates.Read(prefs, GameController.firstLaunchKey, Log) == null)
             PrefDates.StoreDate(prefs, GameController.firstLaunchKey, today);
 
+        // A claim is on record in the save (written with its coins) or in the preferences (written after).
         var gift = PrefDates.Read(prefs, GameController.DailyGiftReceivedKey, Log);
-        dailyGiftPanel?.SetActive(gift == null || PrefDates.DayOf(gift.Value) != today);
+        var claimedToday = (gift != null && PrefDates.DayOf(gift.Value) == today) || GameController.dailyGiftDate == GiftDay(today);
+        dailyGiftPanel?.SetActive(!claimedToday);
 
         btnSound = GetComponent<AudioSource>();
         LoadPlayerData.LoadPlayer();
+        if (SaveSystem.TakeNotice() is { } cannotSave) missingLevelNotice?.Show(cannotSave);
         sceneChangerScript = sceneChanger?.GetComponent<SceneChanger>();
         SetText(appVersionText, "Ver. " + AppVersion);
 
@@ -212,11 +215,14 @@ public sealed class MainMenu : Component
         GameController.numCoins += GiftCoins;
         GameController.numReveals += GiftReveals;
         GameController.numDiscards += GiftDiscards;
+        GameController.dailyGiftDate = GiftDay(PrefDates.Today);
         SaveSystem.SavePlayer();
         PrefDates.StoreDate(Engine.Preferences, GameController.DailyGiftReceivedKey, PrefDates.Today);
         Engine.Preferences.Save();
         dailyGiftPanel?.SetActive(false);
     }
+
+    private static string GiftDay(DateTime day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     public void OnInfo()
     {

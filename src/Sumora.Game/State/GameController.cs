@@ -38,6 +38,9 @@ public static class GameController
     public static int numCoins;
     public static int numReveals;
     public static int numDiscards;
+    // The day ("yyyy-MM-dd") the daily gift was last claimed. Saved with the stock, so the coins of a
+    // claim and the record that it was claimed reach the disk together.
+    public static string dailyGiftDate = "";
 
     public static List<SolutionsRecord> numbersDataObjects = new();
     public static SolutionsRecord numbersData = new();
@@ -67,6 +70,7 @@ public static class GameController
         numbersPts = numbersQs = signsPts = signsQs = 0;
         weeklyNumbersPts = weeklyNumbersQs = weeklySignsPts = weeklySignsQs = 0;
         numDeaths = numCoins = numReveals = numDiscards = 0;
+        dailyGiftDate = "";
         numbersDataObjects = new();
         numbersData = new();
         dataLoaded = false;

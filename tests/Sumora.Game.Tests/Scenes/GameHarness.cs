@@ -31,7 +31,8 @@ public sealed class GameHarness : IDisposable
     /// Every setting at its built-in value, except the outside services: the probe and the version
     /// endpoint point at a closed port on 127.0.0.1 until a test points them at its own server.
     /// </summary>
-    public GameHarness(int seed = 4242, IPreferences? preferences = null, IAdNetwork? ads = null)
+    /// <param name="folder">The driver's folder, prepared by the test (files in its "data" folder are there at start-up); removed at the end.</param>
+    public GameHarness(int seed = 4242, IPreferences? preferences = null, IAdNetwork? ads = null, string? folder = null)
     {
         GameController.ResetForTests();
         Gameplay.ResetSharedState();
@@ -40,7 +41,7 @@ public sealed class GameHarness : IDisposable
         Economy.VideoAdScript.videoAdLoaded = false;
         Economy.ContinuePrompt.playerEarnedReward = false;
         Preferences = preferences ?? new MemoryPreferences();
-        Driver = new HeadlessDriver(seed: seed, preferences: Preferences, logging: Logs, ads: ads ?? Ads);
+        Driver = new HeadlessDriver(seed: seed, preferences: Preferences, logging: Logs, ads: ads ?? Ads, folder: folder);
         Ads.Defer = Engine.Post;
         Ads.Cover = () => Engine.CoverGame();
         foreach (var (k, v) in GameSettings.Defaults) Engine.Settings.Set(k, v);

@@ -1,5 +1,6 @@
 using System.Text;
 using Sumora.Game.State;
+using Sumora.Platform.Tests.Storage;
 
 namespace Sumora.Game.Tests.State;
 
@@ -15,7 +16,7 @@ public sealed class SaveFileTests : IDisposable
     {
         numbersPts = 1234, numbersQs = 56, signsPts = -7, signsQs = int.MaxValue,
         numCoins = 42, numReveals = 3, numDiscards = 9, numGamesPlayed = int.MinValue,
-        playMusic = false, useEffects = true,
+        playMusic = false, useEffects = true, dailyGiftDate = "2025-03-04",
     };
 
     private static void AssertSame(PlayerData expected, PlayerData? actual)
@@ -23,9 +24,9 @@ public sealed class SaveFileTests : IDisposable
         Assert.NotNull(actual);
         Assert.Equal(
             (expected.numbersPts, expected.numbersQs, expected.signsPts, expected.signsQs, expected.numCoins,
-             expected.numReveals, expected.numDiscards, expected.numGamesPlayed, expected.playMusic, expected.useEffects),
+             expected.numReveals, expected.numDiscards, expected.numGamesPlayed, expected.playMusic, expected.useEffects, expected.dailyGiftDate),
             (actual.numbersPts, actual.numbersQs, actual.signsPts, actual.signsQs, actual.numCoins,
-             actual.numReveals, actual.numDiscards, actual.numGamesPlayed, actual.playMusic, actual.useEffects));
+             actual.numReveals, actual.numDiscards, actual.numGamesPlayed, actual.playMusic, actual.useEffects, actual.dailyGiftDate));
     }
 
     private string[] DamagedCopies() => Directory.GetFiles(_folder, SaveFile.FileName + ".damaged-*");
@@ -50,6 +51,7 @@ public sealed class SaveFileTests : IDisposable
     }
 
     private static (string, SaveFile.Tag, byte[]) Int(string name, int value) => (name, SaveFile.Tag.Int32, BitConverter.GetBytes(value));
+    private static (string, SaveFile.Tag, byte[]) Bool(string name, bool value) => (name, SaveFile.Tag.Boolean, [value ? (byte)1 : (byte)0]);
 
     [Fact]
     public void RoundTripRestoresEveryField()
@@ -138,6 +140,56 @@ public sealed class SaveFileTests : IDisposable
 
         var data = SaveFile.TryRead(SavePath, _log);
         AssertSame(new PlayerData { numCoins = 17, numDiscards = 4, useEffects = false }, data);
+        Assert.Empty(DamagedCopies());
+    }
+
+    [Fact]
+    public void AFileOfTheTenMembersWrittenBeforeTheGiftDayLoadsWhole()
+    {
+        // Byte for byte what the game wrote before the day of the last gift claim joined the record.
+        File.WriteAllBytes(SavePath, Record("PlayerData",
+            Int("numbersPts", 1234), Int("numbersQs", 56), Int("signsPts", -7), Int("signsQs", int.MaxValue),
+            Int("numCoins", 42), Int("numReveals", 3), Int("numDiscards", 9), Int("numGamesPlayed", int.MinValue),
+            Bool("playMusic", false), Bool("useEffects", true)));
+
+        var read = SaveFile.Read(SavePath, _log);
+
+        Assert.Equal(SaveFile.Outcome.Loaded, read.Outcome);
+        var expected = Sample();
+        expected.dailyGiftDate = "";
+        AssertSame(expected, read.Data);
+    }
+
+    [Theory]
+    [InlineData(OddPaths.Folder, "the save path is a folder, not a file")]
+    [InlineData(OddPaths.Pipe, "the save path is a named pipe, not a file")]
+    [InlineData(OddPaths.Socket, "the save path is a socket, not a file")]
+    [InlineData(OddPaths.LinkLoop, "the save path is out of reach")]
+    public async Task WhatIsNotAFileIsReportedAndLeftInPlace(string kind, string problem)
+    {
+        using var thing = OddPaths.Make(kind, SavePath);
+
+        // A pipe opened for reading would wait for a writer; the read must come back without one.
+        var read = await Task.Run(() => SaveFile.Read(SavePath, _log)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(SaveFile.Outcome.CannotOpen, read.Outcome);
+        Assert.StartsWith(problem, read.Problem);
+        Assert.Null(read.Data);
+        Assert.True(OddPaths.StillThere(kind, SavePath));
+        Assert.Empty(DamagedCopies());
+    }
+
+    [Fact]
+    public void AFileThatCannotBeOpenedIsReportedAndLeftInPlace()
+    {
+        Assert.True(SaveFile.Write(SavePath, Sample(), _log));
+        var bytes = File.ReadAllBytes(SavePath);
+
+        var read = SaveFile.Read(SavePath, _log, p => throw new UnauthorizedAccessException($"Access to the path '{p}' is denied."));
+
+        Assert.Equal(SaveFile.Outcome.CannotOpen, read.Outcome);
+        Assert.Contains("is denied", read.Problem);
+        Assert.Equal(bytes, File.ReadAllBytes(SavePath));
         Assert.Empty(DamagedCopies());
     }
 
