@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Sumora.Game;
+using Sumora.Game.Branding;
 using Sumora.Platform;
 using Sumora.Platform.Ads;
 using Sumora.Platform.App;
@@ -38,8 +39,10 @@ public static class Program
             ? EmbeddedBackend.Start(paths.DataFolder, settings, typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.1.0", logging, sinceLaunch)
             : null;
         if (embedded == null && Uri.TryCreate(backendUrl, UriKind.Absolute, out var shared)) ServiceAddresses.PointAt(settings, shared);
+        var resources = new FileResources(Path.Combine(AppContext.BaseDirectory, "Data"), logging.CreateLogger("Resources"));
         var options = new WindowOptions
         {
+            Icons = GameIcon.ForWindow(resources, log),
             Width = Math.Max(WindowOptions.MinWidth, settings.GetInt("width", 540)),
             Height = Math.Max(WindowOptions.MinHeight, settings.GetInt("height", 960)),
             VSync = settings.GetBool("vsync", true),
@@ -51,7 +54,6 @@ public static class Program
         using var host = new WindowHost(options, logging);
         using var audio = AudioBackends.Create(logging.CreateLogger("Audio"));
         var prefs = FilePreferences.InDataFolder(paths, logging.CreateLogger("Preferences"));
-        var resources = new FileResources(Path.Combine(AppContext.BaseDirectory, "Data"), logging.CreateLogger("Resources"));
         var shell = new DesktopAppShell(paths, settings, logging.CreateLogger("Shell"));
         var ads = new HouseAdNetwork();
         using var engine = new Engine(new EngineBackends
