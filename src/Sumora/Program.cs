@@ -35,8 +35,10 @@ public static class Program
         var settings = Settings.ForProcess(GameSettings.Defaults, paths.ConfigFolder, args, logging.CreateLogger("Settings"));
         settings.LogOverrides();
         var backendUrl = settings.GetString(ServiceAddresses.BackendUrl).Trim();
+        // One version for the menu's line, the embedded backend's update answer and the packages.
+        var version = DesktopAppShell.VersionOf(typeof(Program).Assembly);
         using var embedded = backendUrl.Length == 0
-            ? EmbeddedBackend.Start(paths.DataFolder, settings, typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.1.0", logging, sinceLaunch)
+            ? EmbeddedBackend.Start(paths.DataFolder, settings, version, logging, sinceLaunch)
             : null;
         if (embedded == null && Uri.TryCreate(backendUrl, UriKind.Absolute, out var shared)) ServiceAddresses.PointAt(settings, shared);
         var resources = new FileResources(Path.Combine(AppContext.BaseDirectory, "Data"), logging.CreateLogger("Resources"));
@@ -54,7 +56,7 @@ public static class Program
         using var host = new WindowHost(options, logging);
         using var audio = AudioBackends.Create(logging.CreateLogger("Audio"));
         var prefs = FilePreferences.InDataFolder(paths, logging.CreateLogger("Preferences"));
-        var shell = new DesktopAppShell(paths, settings, logging.CreateLogger("Shell"));
+        var shell = new DesktopAppShell(paths, settings, logging.CreateLogger("Shell"), version: version);
         var ads = new HouseAdNetwork();
         using var engine = new Engine(new EngineBackends
         {
