@@ -7,14 +7,14 @@ namespace Sumora.Platform.Window;
 
 /// <summary>
 /// Hands the window system the app's icon at several sizes; it picks one for each place it shows
-/// the window (title bar, taskbar, switcher). macOS takes the icon from the app bundle instead
-/// and ignores this.
+/// the window (title bar, taskbar, switcher). macOS takes the icon from the app bundle instead,
+/// and its window system would only answer with an error, so nothing is handed over there.
 /// </summary>
 internal static class WindowIcon
 {
     public static unsafe void Apply(IReadOnlyList<RgbaImage> icons, ILogger log)
     {
-        if (icons.Count == 0) return;
+        if (icons.Count == 0 || OperatingSystem.IsMacOS()) return;
         var pins = new GCHandle[icons.Count];
         var images = new Image[icons.Count];
         try

@@ -3,7 +3,9 @@ using System.Text;
 using StbImageSharp;
 using Sumora.Game.Branding;
 using Sumora.IconGen;
+using Microsoft.Extensions.Logging;
 using Sumora.Platform;
+using Sumora.Platform.App;
 using Sumora.Platform.Ui;
 
 namespace Sumora.Game.Tests.Branding;
@@ -67,6 +69,26 @@ public class IconFilesTests
         // rounded corner of the tile may still touch the corner pixel faintly).
         foreach (var (x, y) in new[] { (0, 0), (size - 1, 0), (0, size - 1) })
             Assert.True(icon[x, y].A < 40, $"The corner pixel ({x}, {y}) is not clear.");
+    }
+
+    [Theory]
+    [InlineData("shipped", 5)]
+    [InlineData("missing", 0)]
+    [InlineData("damaged", 0)] // not a TrueType file at all
+    public void The_window_gets_the_icon_at_its_sizes_or_keeps_the_systems_when_the_font_fails(string font, int images)
+    {
+        var data = Directory.CreateTempSubdirectory("sumora-icon-data-").FullName;
+        var file = Path.Combine(data, GameIcon.FontResource);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        if (font == "shipped") File.WriteAllBytes(file, Bold);
+        if (font == "damaged") File.WriteAllText(file, "this is not a font");
+        var log = new ListLogger();
+
+        var icons = GameIcon.ForWindow(new FileResources(data), log);
+
+        Assert.Equal(images, icons.Count);
+        Assert.Equal(GameIcon.WindowSizes.Take(images), icons.Select(i => i.Width));
+        Assert.Equal(images == 0, log.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("icon")));
     }
 
     [Fact]
