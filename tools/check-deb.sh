@@ -6,8 +6,12 @@
 #                                           `sumora` under Xvfb as a player would start it, checks the
 #                                           window, the menu entry and where the game kept its data,
 #                                           then removes the package and checks the data stayed
+#   tools/check-deb.sh fresh DEB [SUITE]    as root: installs it into a new, minimal Debian (bookworm
+#                                           unless SUITE is given) made by debootstrap, so nothing but
+#                                           the package's Depends is there, and plays a few frames
 #
-# install needs xvfb-run, xprop and xwininfo (x11-utils) and desktop-file-validate (desktop-file-utils).
+# install needs xvfb-run, xprop and xwininfo (x11-utils) and desktop-file-validate (desktop-file-utils);
+# fresh needs debootstrap and a Debian mirror, and takes a few minutes.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 
@@ -141,9 +145,37 @@ install() {
   rm -rf "$home"
 }
 
+fresh() {
+  local deb suite=${2:-bookworm} system
+  deb=$(realpath "$1")
+  [ "$(id -u)" -eq 0 ] || fail "fresh needs root (debootstrap, chroot)"
+  system=$(mktemp -d /tmp/sumora-fresh-XXXXXX)
+  chmod 755 "$system" # apt's own user fetches into it
+  trap 'umount "'"$system"'/proc" 2>/dev/null || true; rm -rf "'"$system"'"' EXIT
+  echo "== fresh Debian $suite in $system"
+  debootstrap --variant=minbase "$suite" "$system" http://deb.debian.org/debian >"$system.log" 2>&1 \
+    || { tail -5 "$system.log" >&2; fail "debootstrap failed"; }
+  rm -f "$system.log"
+  mount -t proc proc "$system/proc"
+  cp "$deb" "$system/tmp/"
+  local apt=$system/root/apt.log
+  chroot "$system" sh -c "apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends /tmp/$(basename "$deb")" >"$apt" 2>&1 \
+    || { cat "$apt" >&2; fail "apt-get could not install the package on a fresh $suite"; }
+  ok "installed on a fresh $suite with its Depends alone"
+  # Xvfb only stands in for the player's display.
+  chroot "$system" sh -c "DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends xvfb xauth" >"$apt" 2>&1 \
+    || { cat "$apt" >&2; fail "Xvfb could not be installed on a fresh $suite"; }
+  chroot "$system" env -i PATH=/usr/bin:/bin HOME=/root LANG=C.UTF-8 \
+    xvfb-run -a sumora --exitAfterFrames 30 --screenshot /root/shot.png >"$system/root/sumora.log" 2>&1 \
+    || { cat "$system/root/sumora.log" >&2; fail "sumora did not run on a fresh $suite"; }
+  [ -f "$system/root/.local/share/Sumora/backend.db" ] || fail "the game kept no data in ~/.local/share/Sumora"
+  ok "sumora opened its window, drew 30 frames and kept its data in ~/.local/share/Sumora"
+}
+
 case "${1:-}" in
   layout) [ $# -eq 3 ] || fail "usage: check-deb.sh layout DEB VERSION"; layout "$2" "$3" ;;
   install) [ $# -eq 2 ] || fail "usage: check-deb.sh install DEB"; install "$2" ;;
+  fresh) [ $# -ge 2 ] || fail "usage: check-deb.sh fresh DEB [SUITE]"; fresh "$2" "${3:-}" ;;
   window) window "$2" "$3" ;;
-  *) echo "usage: tools/check-deb.sh layout DEB VERSION | install DEB" >&2; exit 2 ;;
+  *) echo "usage: tools/check-deb.sh layout DEB VERSION | install DEB | fresh DEB [SUITE]" >&2; exit 2 ;;
 esac
