@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Sumora.Game;
+using Sumora.Game.Branding;
 using Sumora.Platform;
 using Sumora.Platform.Ads;
 using Sumora.Platform.App;
@@ -43,12 +44,16 @@ public static class Program
         var settings = Settings.ForProcess(GameSettings.Defaults, paths.ConfigFolder, args, logging.CreateLogger("Settings"));
         settings.LogOverrides();
         var shared = ServiceAddresses.SharedBackend(settings, log);
+        // One version for the menu's line, the embedded backend's update answer and the packages.
+        var version = DesktopAppShell.VersionOf(typeof(Program).Assembly);
         using var embedded = shared == null
-            ? EmbeddedBackend.Start(paths.DataFolder, settings, typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.1.0", logging, sinceLaunch)
+            ? EmbeddedBackend.Start(paths.DataFolder, settings, version, logging, sinceLaunch)
             : null;
         if (shared != null) ServiceAddresses.PointAt(settings, shared);
+        var resources = new FileResources(Path.Combine(AppContext.BaseDirectory, "Data"), logging.CreateLogger("Resources"));
         var options = new WindowOptions
         {
+            Icons = GameIcon.ForWindow(resources, log),
             Width = Math.Max(WindowOptions.MinWidth, settings.GetInt("width", 540)),
             Height = Math.Max(WindowOptions.MinHeight, settings.GetInt("height", 960)),
             VSync = settings.GetBool("vsync", true),
@@ -60,8 +65,7 @@ public static class Program
         using var host = new WindowHost(options, logging);
         using var audio = AudioBackends.Create(logging.CreateLogger("Audio"));
         var prefs = FilePreferences.InDataFolder(paths, logging.CreateLogger("Preferences"));
-        var resources = new FileResources(Path.Combine(AppContext.BaseDirectory, "Data"), logging.CreateLogger("Resources"));
-        var shell = new DesktopAppShell(paths, settings, logging.CreateLogger("Shell"));
+        var shell = new DesktopAppShell(paths, settings, logging.CreateLogger("Shell"), version: version);
         var ads = new HouseAdNetwork();
         using var engine = new Engine(new EngineBackends
         {

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
@@ -19,7 +20,9 @@ public sealed class BackendOptions
     public int RewardedAdSeconds { get; set; } = 15;
     public int InterstitialClosableSeconds { get; set; } = 5;
 
-    public string CurrentVersion { get; set; } = "0.1.0";
+    // Unless told otherwise, the version this build was made as: the one a game built from the
+    // same tree shows, so it is not told of an update that is not there.
+    public string CurrentVersion { get; set; } = BuiltVersion();
     public string VersionTitle { get; set; } = "Sumora";
     public string VersionFeatures { get; set; } = "";
 
@@ -30,6 +33,9 @@ public sealed class BackendOptions
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    private static string BuiltVersion() =>
+        typeof(BackendOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
     public static BackendOptions FromArguments(string[] args)
     {

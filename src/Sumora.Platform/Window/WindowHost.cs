@@ -61,6 +61,7 @@ public sealed class WindowHost : IDisposable
             }
 
             Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
+            WindowIcon.Apply(options.Icons, _log);
             // The vsync hint is only a hint (a virtual display ignores it), so the frame rate is
             // also capped by the clock; with vsync working the cap costs nothing.
             var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
