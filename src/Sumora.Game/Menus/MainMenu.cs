@@ -116,10 +116,8 @@ public sealed class MainMenu : Component
         if (PrefDates.Read(prefs, GameController.firstLaunchKey, Log) == null)
             PrefDates.StoreDate(prefs, GameController.firstLaunchKey, today);
 
-        // A claim is on record in the save (written with its coins) or in the preferences (written after).
         var gift = PrefDates.Read(prefs, GameController.DailyGiftReceivedKey, Log);
-        var claimedToday = (gift != null && PrefDates.DayOf(gift.Value) == today) || GameController.dailyGiftDate == GiftDay(today);
-        dailyGiftPanel?.SetActive(!claimedToday);
+        dailyGiftPanel?.SetActive(gift == null || PrefDates.DayOf(gift.Value) != today);
 
         btnSound = GetComponent<AudioSource>();
         LoadPlayerData.LoadPlayer();
@@ -212,17 +210,9 @@ public sealed class MainMenu : Component
     public void ClaimDailyGifts()
     {
         PlayBtnSound();
-        GameController.numCoins += GiftCoins;
-        GameController.numReveals += GiftReveals;
-        GameController.numDiscards += GiftDiscards;
-        GameController.dailyGiftDate = GiftDay(PrefDates.Today);
-        SaveSystem.SavePlayer();
-        PrefDates.StoreDate(Engine.Preferences, GameController.DailyGiftReceivedKey, PrefDates.Today);
-        Engine.Preferences.Save();
+        DailyGift.Claim(Engine.Preferences, PrefDates.Today);
         dailyGiftPanel?.SetActive(false);
     }
-
-    private static string GiftDay(DateTime day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     public void OnInfo()
     {

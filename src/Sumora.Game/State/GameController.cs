@@ -38,9 +38,6 @@ public static class GameController
     public static int numCoins;
     public static int numReveals;
     public static int numDiscards;
-    // The day ("yyyy-MM-dd") the daily gift was last claimed. Saved with the stock, so the coins of a
-    // claim and the record that it was claimed reach the disk together.
-    public static string dailyGiftDate = "";
 
     public static List<SolutionsRecord> numbersDataObjects = new();
     public static SolutionsRecord numbersData = new();
@@ -54,6 +51,8 @@ public static class GameController
     public static readonly string lastInviteFriendsPromptKey = "LAST_INVITE_FRIENDS_PROMPT_DATE";
     public static readonly string lastUploadSuccessfulKey = "LAST_STATS_UPLOAD_SUCCESSFUL";
     public static readonly string DailyGiftReceivedKey = "DAILY_GIFT_LAST_RECEIVED_DATE";
+    // A daily gift claim whose save may not have reached the disk: the stock before and after it.
+    public static readonly string DailyGiftPendingKey = "DAILY_GIFT_PENDING";
     public static readonly string welcomePopupKey = "WELCOME_POP_UP_SEEN";
 
     public static bool IsNumbersMode => gameMode == NumbersMode;
@@ -70,7 +69,6 @@ public static class GameController
         numbersPts = numbersQs = signsPts = signsQs = 0;
         weeklyNumbersPts = weeklyNumbersQs = weeklySignsPts = weeklySignsQs = 0;
         numDeaths = numCoins = numReveals = numDiscards = 0;
-        dailyGiftDate = "";
         numbersDataObjects = new();
         numbersData = new();
         dataLoaded = false;

@@ -16,6 +16,5 @@ public static class LoadPlayerData
         GameController.numCoins = d.numCoins;
         GameController.numReveals = d.numReveals;
         GameController.numDiscards = d.numDiscards;
-        GameController.dailyGiftDate = d.dailyGiftDate;
     }
 }

@@ -2,9 +2,7 @@ namespace Sumora.Game.State;
 
 /// <summary>
 /// The player's lasting progress as kept in the save file: records of both modes, the stock of
-/// coins and power-ups, a games-played counter and the two sound switches, in file order, and the
-/// day the daily gift was last claimed, which travels with the coins it paid so that a claim is
-/// written in one step.
+/// coins and power-ups, a games-played counter and the two sound switches, in file order.
 /// </summary>
 public sealed class PlayerData
 {
@@ -18,9 +16,8 @@ public sealed class PlayerData
     public int numGamesPlayed;
     public bool playMusic = true;
     public bool useEffects = true;
-    public string dailyGiftDate = "";
 
-    /// <summary>A snapshot of the game state's saved fields.</summary>
+    /// <summary>A snapshot of the game state's ten saved fields.</summary>
     public PlayerData()
     {
         numbersPts = GameController.numbersPts;
@@ -33,6 +30,5 @@ public sealed class PlayerData
         numGamesPlayed = GameController.numGamesPlayed;
         playMusic = GameController.playMusic;
         useEffects = GameController.useEffects;
-        dailyGiftDate = GameController.dailyGiftDate;
     }
 }

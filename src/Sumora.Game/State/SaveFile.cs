@@ -14,7 +14,7 @@ namespace Sumora.Game.State;
 /// Texts are a 7-bit encoded byte length followed by UTF-8; numbers are little-endian. The reader
 /// accepts only a record named "PlayerData", reads members by name, skips unknown members by their
 /// type tag and leaves missing members at their defaults; it never creates a type named by the file.
-/// So a file written before a member was added still loads, and an older reader skips the new member.
+/// So a file that lacks a member, or holds one this reader does not know, still loads.
 ///
 /// A path that is not a regular file (a folder, a named pipe) or a file that cannot be opened is
 /// reported as such and never opened for reading nor moved: it may hold the player's progress.
@@ -66,7 +66,7 @@ public static partial class SaveFile
             writer.Write(Magic);
             writer.Write(Version);
             writer.Write(RecordType);
-            writer.Write(11);
+            writer.Write(10);
             WriteInt(writer, nameof(PlayerData.numbersPts), data.numbersPts);
             WriteInt(writer, nameof(PlayerData.numbersQs), data.numbersQs);
             WriteInt(writer, nameof(PlayerData.signsPts), data.signsPts);
@@ -77,9 +77,6 @@ public static partial class SaveFile
             WriteInt(writer, nameof(PlayerData.numGamesPlayed), data.numGamesPlayed);
             WriteBool(writer, nameof(PlayerData.playMusic), data.playMusic);
             WriteBool(writer, nameof(PlayerData.useEffects), data.useEffects);
-            writer.Write(nameof(PlayerData.dailyGiftDate));
-            writer.Write((byte)Tag.String);
-            writer.Write(data.dailyGiftDate ?? "");
         }
         return stream.ToArray();
     }
@@ -109,10 +106,6 @@ public static partial class SaveFile
                 case Tag.Boolean:
                     if (!reader.TryByte(out var flag) || flag > 1) return Fail($"member '{name}' is not a boolean", out error);
                     SetBool(data, name, flag == 1);
-                    break;
-                case Tag.String:
-                    if (!reader.TryText(out var text)) return Fail($"member '{name}' is not a text", out error);
-                    if (name == nameof(PlayerData.dailyGiftDate)) data.dailyGiftDate = text;
                     break;
                 default:
                     if (!reader.TrySkip(tag)) return Fail($"member '{name}' has the unknown or damaged type tag {tagByte}", out error);

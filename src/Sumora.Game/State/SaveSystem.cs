@@ -44,18 +44,19 @@ public static class SaveSystem
     /// <summary>Why the save file is not written in this process; null while saving works.</summary>
     public static string? SavingBlockedBecause => _blockedBecause;
 
-    public static void SavePlayer()
+    /// <summary>Writes the game state's snapshot; true when it is on disk, false (logged) when it was not written.</summary>
+    public static bool SavePlayer()
     {
         var path = FilePath;
-        if (path == null) { _log.LogWarning("The save file's folder is not set; the player was not saved."); return; }
-        if (_blockedBecause != null) return;
+        if (path == null) { _log.LogWarning("The save file's folder is not set; the player was not saved."); return false; }
+        if (_blockedBecause != null) return false;
         if (!_read)
         {
             if (!_unreadSaveReported) _log.LogWarning("The player was not saved: the save file {Path} has not been read yet, and a save now would replace it.", path);
             _unreadSaveReported = true;
-            return;
+            return false;
         }
-        SaveFile.Write(path, new PlayerData(), _log);
+        return SaveFile.Write(path, new PlayerData(), _log);
     }
 
     /// <summary>The saved record, or a snapshot of the current state when there is no readable file.</summary>

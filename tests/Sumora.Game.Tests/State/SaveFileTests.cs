@@ -16,7 +16,7 @@ public sealed class SaveFileTests : IDisposable
     {
         numbersPts = 1234, numbersQs = 56, signsPts = -7, signsQs = int.MaxValue,
         numCoins = 42, numReveals = 3, numDiscards = 9, numGamesPlayed = int.MinValue,
-        playMusic = false, useEffects = true, dailyGiftDate = "2025-03-04",
+        playMusic = false, useEffects = true,
     };
 
     private static void AssertSame(PlayerData expected, PlayerData? actual)
@@ -24,9 +24,9 @@ public sealed class SaveFileTests : IDisposable
         Assert.NotNull(actual);
         Assert.Equal(
             (expected.numbersPts, expected.numbersQs, expected.signsPts, expected.signsQs, expected.numCoins,
-             expected.numReveals, expected.numDiscards, expected.numGamesPlayed, expected.playMusic, expected.useEffects, expected.dailyGiftDate),
+             expected.numReveals, expected.numDiscards, expected.numGamesPlayed, expected.playMusic, expected.useEffects),
             (actual.numbersPts, actual.numbersQs, actual.signsPts, actual.signsQs, actual.numCoins,
-             actual.numReveals, actual.numDiscards, actual.numGamesPlayed, actual.playMusic, actual.useEffects, actual.dailyGiftDate));
+             actual.numReveals, actual.numDiscards, actual.numGamesPlayed, actual.playMusic, actual.useEffects));
     }
 
     private string[] DamagedCopies() => Directory.GetFiles(_folder, SaveFile.FileName + ".damaged-*");
@@ -143,21 +143,47 @@ public sealed class SaveFileTests : IDisposable
         Assert.Empty(DamagedCopies());
     }
 
+    private static readonly string[] TenMembers =
+        ["numbersPts", "numbersQs", "signsPts", "signsQs", "numCoins", "numReveals", "numDiscards", "numGamesPlayed", "playMusic", "useEffects"];
+
     [Fact]
-    public void AFileOfTheTenMembersWrittenBeforeTheGiftDayLoadsWhole()
+    public void TheFileHoldsExactlyTheTenMembersOfTheRecordInOrder()
     {
-        // Byte for byte what the game wrote before the day of the last gift claim joined the record.
-        File.WriteAllBytes(SavePath, Record("PlayerData",
+        using var reader = new BinaryReader(new MemoryStream(SaveFile.Encode(Sample())), Encoding.UTF8);
+        reader.ReadBytes(5);
+        Assert.Equal("PlayerData", reader.ReadString());
+        var count = reader.ReadInt32();
+        var names = new List<string>();
+        for (var i = 0; i < count; i++)
+        {
+            names.Add(reader.ReadString());
+            var tag = (SaveFile.Tag)reader.ReadByte();
+            reader.ReadBytes(tag == SaveFile.Tag.Boolean ? 1 : 4);
+        }
+        Assert.Equal(TenMembers, names);
+        Assert.Equal(reader.BaseStream.Length, reader.BaseStream.Position);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFileOfTheTenMembersLoadsWholeAlsoWithTheGiftDayAnEarlierVersionWrote(bool withGiftDay)
+    {
+        // Byte for byte what the game wrote, once with the day of the last gift claim as an eleventh member.
+        var members = new List<(string, SaveFile.Tag, byte[])>
+        {
             Int("numbersPts", 1234), Int("numbersQs", 56), Int("signsPts", -7), Int("signsQs", int.MaxValue),
             Int("numCoins", 42), Int("numReveals", 3), Int("numDiscards", 9), Int("numGamesPlayed", int.MinValue),
-            Bool("playMusic", false), Bool("useEffects", true)));
+            Bool("playMusic", false), Bool("useEffects", true),
+        };
+        if (withGiftDay) members.Add(("dailyGiftDate", SaveFile.Tag.String, [.. new byte[] { 10 }, .. "2025-03-04"u8]));
+        File.WriteAllBytes(SavePath, Record("PlayerData", [.. members]));
 
         var read = SaveFile.Read(SavePath, _log);
 
         Assert.Equal(SaveFile.Outcome.Loaded, read.Outcome);
-        var expected = Sample();
-        expected.dailyGiftDate = "";
-        AssertSame(expected, read.Data);
+        AssertSame(Sample(), read.Data);
+        Assert.Empty(DamagedCopies());
     }
 
     [Theory]
