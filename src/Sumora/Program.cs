@@ -40,6 +40,7 @@ public static class Program
 
     private static int Run(string[] args, AppPaths paths, ILoggerFactory logging, ILogger log, System.Diagnostics.Stopwatch sinceLaunch)
     {
+        using var signals = QuitSignals.Register(logging.CreateLogger("Signals"));
         var settings = Settings.ForProcess(GameSettings.Defaults, paths.ConfigFolder, args, logging.CreateLogger("Settings"));
         settings.LogOverrides();
         var shared = ServiceAddresses.SharedBackend(settings, log);
@@ -95,6 +96,6 @@ public static class Program
         }
         engine.LoadSceneNow(scene);
         log.LogInformation("Sumora {Version} started on scene '{Scene}'.", shell.Version, scene);
-        return host.Run(engine);
+        return host.Run(engine, signals);
     }
 }

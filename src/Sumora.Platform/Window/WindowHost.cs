@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
+using Sumora.Platform.App;
 using Sumora.Platform.Rendering;
 
 namespace Sumora.Platform.Window;
@@ -79,11 +80,12 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until the window is asked to close, the game quits, or
-    /// <see cref="WindowOptions.ExitAfterFrames"/> is reached; then shuts the engine down and
-    /// closes the window. 0 when all went well, 1 when a requested screenshot was not written.
+    /// Runs frames until the window is asked to close, the game quits, one of
+    /// <paramref name="signals"/> arrives, or <see cref="WindowOptions.ExitAfterFrames"/> is
+    /// reached; then shuts the engine down and closes the window. 0 when all went well, 1 when a
+    /// requested screenshot was not written.
     /// </summary>
-    public int Run(Engine engine)
+    public int Run(Engine engine, QuitSignals? signals = null)
     {
         if (_closed) { _log.LogError("The window is already closed."); return 1; }
         if (!ReferenceEquals(engine.Renderer, Renderer))
@@ -95,7 +97,7 @@ public sealed class WindowHost : IDisposable
         var previous = TimeSpan.Zero;
         try
         {
-            while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested && signals?.Requested != true)
             {
                 bool minimised = Raylib.IsWindowMinimized();
                 Renderer.Suspended = minimised;
@@ -107,7 +109,7 @@ public sealed class WindowHost : IDisposable
                 catch (Exception e) { _log.LogError(e, "Frame {Frame} failed.", frame + 1); }
                 frame++;
 
-                bool last = (_options.ExitAfterFrames is int n && frame >= n) || engine.App.QuitRequested;
+                bool last = (_options.ExitAfterFrames is int n && frame >= n) || engine.App.QuitRequested || signals?.Requested == true;
                 if (_options.ScreenshotPath is { } path && !screenshotWritten
                     && (_options.ScreenshotAtFrame == frame || (_options.ScreenshotAtFrame == null && last)))
                 {
