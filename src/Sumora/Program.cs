@@ -12,6 +12,7 @@ namespace Sumora;
 
 public static class Program
 {
+    public const int NoWindowExitCode = 2;
     public const int AlreadyRunningExitCode = 3;
 
     public static int Main(string[] args)
@@ -58,7 +59,9 @@ public static class Program
             ScreenshotAtFrame = settings.Has("screenshotAtFrame") ? settings.GetInt("screenshotAtFrame", 0) : null,
         };
 
-        using var host = new WindowHost(options, logging);
+        // Without a window the game ends here; what was started above is released on the way out.
+        using var host = WindowHost.TryOpen(options, logging);
+        if (host == null) return NoWindowExitCode;
         using var audio = AudioBackends.Create(logging.CreateLogger("Audio"));
         var prefs = FilePreferences.InDataFolder(paths, logging.CreateLogger("Preferences"));
         var resources = new FileResources(Path.Combine(AppContext.BaseDirectory, "Data"), logging.CreateLogger("Resources"));

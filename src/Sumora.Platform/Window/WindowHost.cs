@@ -26,7 +26,8 @@ public sealed class WindowHost : IDisposable
     public RaylibInput Input { get; }
     public int FrameRateCap { get; }
 
-    /// <exception cref="InvalidOperationException">When another host is open, or no window could be opened (no display).</exception>
+    /// <exception cref="InvalidOperationException">When another host is open.</exception>
+    /// <exception cref="WindowUnavailableException">When no window can be opened here (no display, no OpenGL context); logged.</exception>
     public WindowHost(WindowOptions options, ILoggerFactory logging)
     {
         _options = options;
@@ -43,22 +44,26 @@ public sealed class WindowHost : IDisposable
             var title = string.IsNullOrWhiteSpace(options.Title) ? "Sumora" : options.Title;
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var glfw = RaylibGlfw.Find(out var missing);
+            if (glfw == null)
+                _log.LogInformation("The window is opened without checking for a display first, and mouse buttons are read once a frame: {Reason}.", missing);
+            if (WindowProbe.Check(glfw) is { } problem)
+            {
+                _log.LogError("{Title} cannot open a window: {Reason}", title, problem);
+                throw new WindowUnavailableException(problem);
+            }
+
             // Without AlwaysRunWindow raylib blocks inside its event poll while the window is
             // minimised: the game would not hear that it was paused, nor finish background work.
             // The loop rests on its own instead (see Run).
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (options.VSync ? ConfigFlags.VSyncHint : 0);
+            // Multisampling is a wish: GLFW opens the window with fewer samples where 4 are not offered.
             Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(width, height, title);
             if (!Raylib.IsWindowReady())
             {
-                _log.LogWarning("No window with 4x multisampling could be opened; trying without.");
-                Raylib.SetConfigFlags(flags);
-                Raylib.InitWindow(width, height, title);
-            }
-            if (!Raylib.IsWindowReady())
-            {
-                _log.LogError("The game window could not be opened: is there a display (DISPLAY or WAYLAND_DISPLAY)?");
-                throw new InvalidOperationException("The game window could not be opened.");
+                _log.LogError("{Title} cannot open a window: the window system refused it.", title);
+                throw new WindowUnavailableException("the window system refused it");
             }
 
             Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
@@ -77,6 +82,13 @@ public sealed class WindowHost : IDisposable
             Interlocked.Exchange(ref _openHosts, 0);
             throw;
         }
+    }
+
+    /// <summary>Opens the window, or logs why it cannot and gives null.</summary>
+    public static WindowHost? TryOpen(WindowOptions options, ILoggerFactory logging)
+    {
+        try { return new WindowHost(options, logging); }
+        catch (WindowUnavailableException) { return null; }
     }
 
     /// <summary>
