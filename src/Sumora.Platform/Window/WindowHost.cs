@@ -74,7 +74,7 @@ public sealed class WindowHost : IDisposable
             Raylib.SetTargetFPS(FrameRateCap);
 
             Renderer = new RaylibRenderer(Sumora.Platform.Engine.DefaultCanvasSize, logging.CreateLogger("Renderer"));
-            Input = new RaylibInput();
+            Input = new RaylibInput(glfw, _log);
             _log.LogInformation("Window opened at {Width} x {Height}, frame rate capped at {Rate}.", Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), FrameRateCap);
         }
         catch
