@@ -15,7 +15,7 @@ public sealed class QuitSignals : IDisposable
 
     private readonly List<PosixSignalRegistration> _registrations = new();
     private readonly ILogger _log;
-    private int _received;   // the first signal's number, 0 while none came
+    private int _received;   // the first signal (PosixSignal values are negative), 0 while none came
 
     private QuitSignals(ILogger log) => _log = log;
 
@@ -32,24 +32,12 @@ public sealed class QuitSignals : IDisposable
 
     public bool Requested => Volatile.Read(ref _received) != 0;
 
-    /// <summary>The signal that asked to quit, or null while none did.</summary>
-    public PosixSignal? Signal => Requested ? (PosixSignal)Volatile.Read(ref _received) : null;
-
     private void OnSignal(PosixSignalContext context)
     {
         if (Interlocked.CompareExchange(ref _received, (int)context.Signal, 0) != 0) return;
         context.Cancel = true;
-        _log.LogInformation("{Signal} received: the game saves and quits.", Name(context.Signal));
+        _log.LogInformation("{Signal} received: the game saves and quits.", context.Signal);
     }
-
-    public static string Name(PosixSignal signal) => signal switch
-    {
-        PosixSignal.SIGINT => "SIGINT",
-        PosixSignal.SIGTERM => "SIGTERM",
-        PosixSignal.SIGHUP => "SIGHUP",
-        PosixSignal.SIGQUIT => "SIGQUIT",
-        _ => signal.ToString(),
-    };
 
     public void Dispose()
     {
