@@ -27,7 +27,7 @@ internal sealed unsafe class RaylibGlfw
     ];
     // Present only where GLFW was built for X11.
     private static readonly string[] Optional = ["glfwGetX11Display"];
-    private static readonly string[] Anchors = ["InitWindow", "CloseWindow"];
+    private static readonly string[] Anchors = ["InitWindow", "CloseWindow", "GetWindowHandle"];
     private const int ComparedBytes = 32;
 
     private static readonly Lazy<(RaylibGlfw? Glfw, string Reason)> Found = new(Locate);
@@ -46,6 +46,12 @@ internal sealed unsafe class RaylibGlfw
 
     public bool Init() => ((delegate* unmanaged[Cdecl]<int>)_functions["glfwInit"])() != 0;
     public void Terminate() => ((delegate* unmanaged[Cdecl]<void>)_functions["glfwTerminate"])();
+
+    /// <summary>
+    /// The window this library's raylib has open. The same as <c>Raylib.GetWindowHandle()</c> only
+    /// when this is the library Raylib-cs calls, and no other copy of raylib was loaded.
+    /// </summary>
+    public nint RaylibWindow() => ((delegate* unmanaged[Cdecl]<nint>)_functions["GetWindowHandle"])();
 
     /// <summary>GLFW's connection to the X server once started; 0 where GLFW does not run on X11.</summary>
     public nint X11Display() =>
@@ -98,7 +104,7 @@ internal sealed unsafe class RaylibGlfw
             if (bias is not long loadBias || loadBias % Environment.SystemPageSize != 0) return (null, "the library's load address is not sane");
 
             using var file = File.OpenRead(path);
-            var functions = new Dictionary<string, nint>();
+            var functions = new Dictionary<string, nint> { ["GetWindowHandle"] = exports["GetWindowHandle"] };
             foreach (var name in Names.Concat(Optional))
             {
                 if (!symbols.TryGetValue(name, out var f))

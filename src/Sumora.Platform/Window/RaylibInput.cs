@@ -42,6 +42,11 @@ public sealed unsafe class RaylibInput : IInputSource
         if (glfw == null) return;
         var window = (nint)Raylib.GetWindowHandle();
         if (window == 0) return;
+        if (glfw.RaylibWindow() != window)
+        {
+            log.LogInformation("Mouse buttons are read once a frame: the raylib that drew the window is not the one searched for GLFW.");
+            return;
+        }
         Queued.Clear();
         var ours = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton;
         var previous = glfw.SetMouseButtonCallback(window, ours);

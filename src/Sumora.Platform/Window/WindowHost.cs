@@ -43,6 +43,7 @@ public sealed class WindowHost : IDisposable
                 _log.LogWarning("A {Width} x {Height} window is below the smallest size; opening {W} x {H}.", options.Width, options.Height, width, height);
             var title = string.IsNullOrWhiteSpace(options.Title) ? "Sumora" : options.Title;
 
+            // The first raylib call loads the library, so the search for GLFW looks at that one.
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var glfw = RaylibGlfw.Find(out var missing);
             if (glfw == null)
