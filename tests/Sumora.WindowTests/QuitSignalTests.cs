@@ -40,4 +40,20 @@ public class QuitSignalTests(ITestOutputHelper output)
         Assert.NotNull(SaveFile.TryRead(game.SaveFile, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance));
         if (!sharedBackend) Assert.Contains("The embedded backend stopped.", game.Output);
     }
+
+    [Fact]
+    public void A_signal_while_the_game_starts_keeps_the_saved_player()
+    {
+        using var display = VirtualDisplay.Start();
+        using var game = RunningGame.Start(display.Name, data =>
+        {
+            GiftTaken(data);
+            SaveFile.Write(SaveFile.PathIn(data), new PlayerData { numCoins = 42, numReveals = 3 }, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        });
+        game.WaitFor("Window opened");
+        game.Signal(SIGTERM);
+        Assert.True(game.WaitForExit(10), game.Output);
+        var saved = SaveFile.TryRead(game.SaveFile, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        Assert.Equal((42, 3), (saved?.numCoins, saved?.numReveals));
+    }
 }
