@@ -13,6 +13,7 @@ namespace Sumora;
 
 public static class Program
 {
+    public const int NoWindowExitCode = 2;
     public const int AlreadyRunningExitCode = 3;
 
     public static int Main(string[] args)
@@ -41,6 +42,7 @@ public static class Program
 
     private static int Run(string[] args, AppPaths paths, ILoggerFactory logging, ILogger log, System.Diagnostics.Stopwatch sinceLaunch)
     {
+        using var signals = QuitSignals.Register(logging.CreateLogger("Signals"));
         var settings = Settings.ForProcess(GameSettings.Defaults, paths.ConfigFolder, args, logging.CreateLogger("Settings"));
         settings.LogOverrides();
         var shared = ServiceAddresses.SharedBackend(settings, log);
@@ -62,7 +64,9 @@ public static class Program
             ScreenshotAtFrame = settings.Has("screenshotAtFrame") ? settings.GetInt("screenshotAtFrame", 0) : null,
         };
 
-        using var host = new WindowHost(options, logging);
+        // Without a window the game ends here; what was started above is released on the way out.
+        using var host = WindowHost.TryOpen(options, logging);
+        if (host == null) return NoWindowExitCode;
         using var audio = AudioBackends.Create(logging.CreateLogger("Audio"));
         var prefs = FilePreferences.InDataFolder(paths, logging.CreateLogger("Preferences"));
         var shell = new DesktopAppShell(paths, settings, logging.CreateLogger("Shell"), version: version);
@@ -99,6 +103,6 @@ public static class Program
         }
         engine.LoadSceneNow(scene);
         log.LogInformation("Sumora {Version} started on scene '{Scene}'.", shell.Version, scene);
-        return host.Run(engine);
+        return host.Run(engine, signals);
     }
 }

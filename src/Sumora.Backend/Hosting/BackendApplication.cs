@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Sumora.Backend.Ads;
 using Sumora.Backend.Endpoints;
@@ -22,6 +23,7 @@ internal static class BackendApplication
         var database = new BackendDatabase(options.DatabasePath);
         database.EnsureSchema(options.Clock.GetUtcNow());
         var services = builder.Services;
+        if (!options.StopOnSignals) services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         services.AddSingleton(options).AddSingleton(database).AddSingleton(options.Clock);
         services.AddSingleton<StatisticVersions>().AddSingleton<BoardRanks>();
         services.AddSingleton<SessionStore>().AddSingleton<AccountStore>().AddSingleton<IdentityStore>();

@@ -36,6 +36,9 @@ public sealed class BackendHost : IAsyncDisposable
         return new BackendHost(app, new Uri(address.TrimEnd('/') + "/"));
     }
 
+    // Asks the service to stop, as Ctrl+C does; WaitForShutdownAsync then returns.
+    public void RequestStop() => app.Lifetime.StopApplication();
+
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => app.WaitForShutdownAsync(cancellationToken);
 
     public async Task StopAsync(CancellationToken cancellationToken = default)

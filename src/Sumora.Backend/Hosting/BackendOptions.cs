@@ -31,6 +31,10 @@ public sealed class BackendOptions
     public int PasswordIterations { get; set; } = 100_000;
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 
+    // Run on its own the service stops on Ctrl+C, SIGTERM and SIGQUIT; embedded, the program
+    // around it owns the process's signals.
+    public bool StopOnSignals { get; set; }
+
     public TimeProvider Clock { get; set; } = TimeProvider.System;
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
@@ -53,7 +57,7 @@ public sealed class BackendOptions
 
     public static BackendOptions FromConfiguration(IConfiguration configuration)
     {
-        var options = new BackendOptions { Urls = "http://127.0.0.1:5080" };
+        var options = new BackendOptions { Urls = "http://127.0.0.1:5080", StopOnSignals = true };
         configuration.Bind(options);
         if (options.PasswordIterations < 100_000)
             options.PasswordIterations = 100_000;

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Sumora.Platform.Input;
 
 /// <summary>
-/// Turns the pointer's state into press, drag, lift and click events. A press goes to the topmost
+/// Turns the pointer's presses and lifts, in the order they happened, and then its state at the
+/// frame into press, drag, lift and click events. A press goes to the topmost
 /// object under the pointer that catches it (drawn last); the handler is looked up from that
 /// object towards the root. Drag and lift go to the object that got the press. A press just after
 /// a control went out of sight by itself, where it was, is dropped (<see cref="PressGuard"/>).
@@ -48,9 +49,14 @@ public sealed class PointerRouter
     internal void Process()
     {
         var input = _engine.Input;
-        var screen = input.PointerPosition;
+        var changes = input.PointerChanges;
+        for (int i = 0; i < changes.Count; i++) Step(changes[i].Down, changes[i].Position);
+        Step(input.PointerDown, input.PointerPosition);
+    }
+
+    private void Step(bool down, Vector2 screen)
+    {
         var world = _engine.Camera.ScreenToWorld(screen);
-        var down = input.PointerDown;
         if (down != _wasDown) _actedFrame = _engine.Time.FrameCount;
         if (down && !_wasDown && Guards(world))
         {
