@@ -176,8 +176,8 @@ public abstract class StatisticsTests(Store store) : BackendTest(store)
     [SkippableFact]
     public async Task Everything_committed_survives_a_killed_backend_process()
     {
-        var database = Backend.DatabasePath + ".killed";
-        using var first = BackendProcess.Start(database);
+        var store = Backend.ProcessStoreArguments(Backend.DatabasePath + ".killed").ToList();
+        using var first = BackendProcess.Start(store);
         var baseAddress = await first.AddressAsync();
         using var http = new HttpClient { BaseAddress = baseAddress };
         var token = await TokenAsync(http, "Hal");
@@ -185,7 +185,7 @@ public abstract class StatisticsTests(Store store) : BackendTest(store)
         await PostAsync(http, "Client/ExecuteCloudScript", new { FunctionName = "updatePlayerStats", FunctionParameter = new { numbersPts = 77, numbersQs = 1, numCoins = 5 } }, ticket);
         first.Kill();
 
-        using var second = BackendProcess.Start(database);
+        using var second = BackendProcess.Start(store);
         using var http2 = new HttpClient { BaseAddress = await second.AddressAsync() };
         var stats = await PostAsync(http2, "Client/GetPlayerStatistics", new { }, ticket);
         var values = stats.GetProperty("data").GetProperty("Statistics").EnumerateArray()

@@ -54,6 +54,12 @@ public sealed class TestBackend : IAsyncLifetime
     // Another instance on the same database (and Redis), as a second machine behind a load balancer would run.
     public Task<BackendHost> StartAnotherAsync() => BackendHost.StartAsync(Options, CancellationToken.None);
 
+    // Command-line options for a backend process on this test's store: its own SQLite file, or
+    // this test's PostgreSQL database and Redis keys.
+    public IEnumerable<string> ProcessStoreArguments(string sqlitePath) => Options.PostgresConnectionString is { } postgres
+        ? ["--postgres", postgres, "--redis", Options.RedisConfiguration!, "--RedisKeyPrefix", Options.RedisKeyPrefix]
+        : ["--database", sqlitePath];
+
     // The database as the backend sees it, for tests that write or read behind its back.
     internal BackendDatabase OpenDatabase() => Options.PostgresConnectionString is { } postgres
         ? new PostgresDatabase(postgres)
