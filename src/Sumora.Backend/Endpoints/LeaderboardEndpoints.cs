@@ -48,7 +48,7 @@ internal sealed class LeaderboardEndpoints(ClientProtocol protocol, LeaderboardS
             return ClientError.AccountNotFound();
 
         var count = Math.Min(maxResultsCount ?? DefaultResults, MaxResults);
-        var rows = await leaderboards.AroundAsync(centre, statistic!, version, count, scope, ct);
+        var rows = await leaderboards.AroundAsync(centreRow, statistic!, version, count, scope, ct);
         // A player without a value for this version stands alone, at the top, with 0.
         if (rows.Count == 0)
             rows.Add(new LeaderboardRow(centre, centreRow.DisplayName, centreRow.AvatarUrl, 0, 0));

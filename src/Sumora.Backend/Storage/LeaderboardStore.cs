@@ -9,10 +9,11 @@ namespace Sumora.Backend.Storage;
 // counted in SQL for past versions, for friends, and whenever the rank source cannot say.
 internal sealed class LeaderboardStore(BackendDatabase database, IBoardRanks ranks)
 {
-    public Task<List<LeaderboardRow>> AroundAsync(string centreId, string statistic, int version, int maxResults, LeaderboardScope scope,
+    public Task<List<LeaderboardRow>> AroundAsync(PlayerRow centre, string statistic, int version, int maxResults, LeaderboardScope scope,
         CancellationToken cancellationToken) =>
         database.ReadAsync(async connection =>
         {
+            var centreId = centre.Id;
             var filter = scope switch
             {
                 LeaderboardScope.Friends => " AND EXISTS (SELECT 1 FROM players f WHERE f.id = s.player_id AND f.identity_id IS NOT NULL)",
@@ -45,7 +46,6 @@ internal sealed class LeaderboardStore(BackendDatabase database, IBoardRanks ran
             var rows = new List<LeaderboardRow>(maxResults);
             for (var i = takeAbove - 1; i >= 0; i--)
                 rows.Add(above[i] with { Position = position - 1 - i });
-            var centre = await PlayerAsync(connection, centreId, cancellationToken);
             rows.Add(new LeaderboardRow(centreId, centre.DisplayName, centre.AvatarUrl, (int)value, position));
             for (var i = 0; i < takeBelow; i++)
                 rows.Add(below[i] with { Position = position + 1 + i });
@@ -79,14 +79,6 @@ internal sealed class LeaderboardStore(BackendDatabase database, IBoardRanks ran
         while (await reader.ReadAsync(cancellationToken))
             rows.Add(new LeaderboardRow(reader.GetString(0), reader.NullableString(1), reader.NullableString(2), (int)reader.GetInt64(3), 0));
         return rows;
-    }
-
-    private static async Task<(string? DisplayName, string? AvatarUrl)> PlayerAsync(DbConnection connection, string playerId,
-        CancellationToken cancellationToken)
-    {
-        await using var command = connection.Command("SELECT display_name, avatar_url FROM players WHERE id = @player").With("@player", playerId);
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken) ? (reader.NullableString(0), reader.NullableString(1)) : (null, null);
     }
 
     private static DbCommand Command(DbConnection connection, string centreId, string statistic, int version, string sql) =>
