@@ -22,6 +22,21 @@ public abstract class TicketAndTextTests(Store store) : BackendTest(store)
     }
 
     [SkippableFact]
+    public async Task Bytes_that_are_not_UTF_8_in_a_parameter_name_are_a_bad_request()
+    {
+        var player = await Backend.NewPlayerAsync("Ann");
+        // A surrogate written straight into UTF-8 (ED A0 80), which UTF-8 does not allow.
+        var body = Encoding.UTF8.GetBytes("{\"FunctionName\": \"updatePlayerStats\", \"FunctionParameter\": {\"x")
+            .Concat(new byte[] { 0xED, 0xA0, 0x80 })
+            .Concat(Encoding.UTF8.GetBytes("\": 1, \"numCoins\": 5}}")).ToArray();
+        var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        TestBackend.AssertClientError(HttpStatusCode.BadRequest, 1071,
+            await Backend.SendAsync(HttpMethod.Post, "Client/ExecuteCloudScript", content, player.Ticket));
+        Assert.Empty(await Backend.StatisticsAsync(player));
+    }
+
+    [SkippableFact]
     public async Task An_expired_ticket_answers_InvalidSessionTicket_also_after_its_row_was_purged()
     {
         var ann = await Backend.NewPlayerAsync("Ann");

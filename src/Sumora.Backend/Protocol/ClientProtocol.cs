@@ -107,13 +107,14 @@ internal sealed class ClientProtocol(SessionStore sessions, BackendOptions optio
         return buffer.ToArray();
     }
 
-    // Every name and text in the body must be readable text: an escaped unpaired surrogate is
-    // refused here, wherever it sits, instead of failing later where that part is read.
+    // Every name and text in the body must be readable text: an unpaired surrogate (escaped or
+    // not) or bytes that are not UTF-8 are refused here, wherever they sit, instead of failing
+    // later where that part is read.
     private static void CheckText(byte[] body)
     {
         var reader = new Utf8JsonReader(body);
         while (reader.Read())
-            if (reader.TokenType is JsonTokenType.PropertyName or JsonTokenType.String && reader.ValueIsEscaped)
+            if (reader.TokenType is JsonTokenType.PropertyName or JsonTokenType.String)
                 reader.GetString();
     }
 
