@@ -49,9 +49,13 @@ foreach (var store in stores)
         options.RedisKeyPrefix = databaseName + ":";
     }
 
+    var startClock = Stopwatch.StartNew();
     await using (var host = await BackendHost.StartAsync(options, CancellationToken.None))
     {
+        var started = startClock.Elapsed;
         using var http = new HttpClient { BaseAddress = host.BaseAddress };
+        (await http.GetAsync("probe")).EnsureSuccessStatusCode();
+        Console.WriteLine($"start-up: StartAsync {started.TotalMilliseconds:F0} ms, first answer {startClock.Elapsed.TotalMilliseconds:F0} ms after the call");
         var middle = await NewPlayerAsync(http, "Middle Player", "middle@example.com");
         var bottom = await NewPlayerAsync(http, "Bottom Player", "bottom@example.com");
         await CallAsync(http, "ExecuteCloudScript", new { FunctionName = "updatePlayerStats", FunctionParameter = new { numbersPts = players / 2, numbersQs = players } }, middle);

@@ -84,19 +84,18 @@ internal sealed class RedisRanks(IConnectionMultiplexer redis, string prefix, Ba
         if (changes.Count == 0)
             return;
         var db = redis.GetDatabase();
-        foreach (var board in changes.GroupBy(c => (c.Name, c.Version)))
+        await Task.WhenAll(changes.GroupBy(c => (c.Name, c.Version)).Select(async board =>
         {
             try
             {
-                var keys = Keys(board.Key.Name, board.Key.Version);
-                await ApplyAsync(db, keys, board.Key.Name, board.Select(c => (c.PlayerId, c.After)));
+                await ApplyAsync(db, Keys(board.Key.Name, board.Key.Version), board.Key.Name, board.Select(c => (c.PlayerId, c.After)));
             }
             catch (RedisException e)
             {
                 unsent[board.Key] = 0;
                 log.LogWarning("A rank change of {Name} did not reach Redis ({Problem}); the board will be rebuilt", board.Key.Name, e.Message);
             }
-        }
+        }));
     }
 
     // Rebuilds one board from the database unless another instance is doing so; false when this
