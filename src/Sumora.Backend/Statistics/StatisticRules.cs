@@ -1,5 +1,3 @@
-using Sumora.Contracts;
-
 namespace Sumora.Backend;
 
 // What the game's own rules let a statistic be. An answered question earns 0 to 100 points, so
@@ -45,6 +43,4 @@ internal static class StatisticRules
         value = 0;
         return false;
     }
-
-    public static bool IsStock(string name) => StatisticNames.Stock.Contains(name);
 }

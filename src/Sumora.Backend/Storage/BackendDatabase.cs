@@ -8,9 +8,6 @@ namespace Sumora.Backend.Storage;
 // where a statistic row's stamp comes from — lives in the two subclasses.
 internal abstract class BackendDatabase : IAsyncDisposable
 {
-    // True when this process is the only writer, so what it committed is all there is.
-    public abstract bool SingleProcess { get; }
-
     public abstract Task EnsureSchemaAsync(DateTimeOffset now, CancellationToken cancellationToken);
 
     public abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
@@ -36,8 +33,7 @@ internal abstract class BackendDatabase : IAsyncDisposable
         return await read(connection);
     }
 
-    // Statements both dialects run the same way.
-    public const string SeedPeriod =
+    private const string SeedPeriod =
         "INSERT INTO statistic_periods(name, origin_ms) VALUES (@name, @origin) ON CONFLICT(name) DO NOTHING";
 
     protected static async Task SeedPeriodsAsync(DbConnection connection, DbTransaction transaction, DateTimeOffset now,

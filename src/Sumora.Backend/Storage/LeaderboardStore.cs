@@ -36,18 +36,22 @@ internal sealed class LeaderboardStore(BackendDatabase database, IBoardRanks ran
             var position = (scope == LeaderboardScope.Global ? await ranks.PositionAsync(centreId, statistic, version, key, cancellationToken) : null)
                            ?? await CountAsync(connection, centreId, statistic, version, key, filter, cancellationToken);
 
-            var above = await NeighboursAsync(connection, centreId, statistic, version, key, filter, ">", "ASC", maxResults - 1, cancellationToken);
-            var below = await NeighboursAsync(connection, centreId, statistic, version, key, filter, "<", "DESC", maxResults - 1, cancellationToken);
-
+            // Half the window above the player and the rest below; where one side runs short, the
+            // other side is read again for what it can add.
             var wantAbove = maxResults / 2;
-            var takeAbove = Math.Min(above.Count, Math.Max(wantAbove, maxResults - 1 - below.Count));
-            var takeBelow = Math.Min(below.Count, maxResults - 1 - takeAbove);
+            var wantBelow = maxResults - 1 - wantAbove;
+            var above = await NeighboursAsync(connection, centreId, statistic, version, key, filter, ">", "ASC", wantAbove, cancellationToken);
+            var below = await NeighboursAsync(connection, centreId, statistic, version, key, filter, "<", "DESC", wantBelow, cancellationToken);
+            if (below.Count < wantBelow && above.Count == wantAbove)
+                above = await NeighboursAsync(connection, centreId, statistic, version, key, filter, ">", "ASC", maxResults - 1 - below.Count, cancellationToken);
+            else if (above.Count < wantAbove && below.Count == wantBelow)
+                below = await NeighboursAsync(connection, centreId, statistic, version, key, filter, "<", "DESC", maxResults - 1 - above.Count, cancellationToken);
 
             var rows = new List<LeaderboardRow>(maxResults);
-            for (var i = takeAbove - 1; i >= 0; i--)
+            for (var i = above.Count - 1; i >= 0; i--)
                 rows.Add(above[i] with { Position = position - 1 - i });
             rows.Add(new LeaderboardRow(centreId, centre.DisplayName, centre.AvatarUrl, (int)value, position));
-            for (var i = 0; i < takeBelow; i++)
+            for (var i = 0; i < below.Count; i++)
                 rows.Add(below[i] with { Position = position + 1 + i });
             return rows;
         }, cancellationToken);

@@ -15,8 +15,6 @@ internal sealed class PostgresDatabase(string connectionString) : BackendDatabas
 
     private readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
 
-    public override bool SingleProcess => false;
-
     public override async Task EnsureSchemaAsync(DateTimeOffset now, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);

@@ -31,8 +31,6 @@ internal sealed class SqliteDatabase : BackendDatabase
         }.ToString();
     }
 
-    public override bool SingleProcess => true;
-
     // A missing folder is made for the owner only; an existing one is the operator's and is left
     // as it is. The database and its companions are narrowed to the owner, also when an earlier
     // version of this service made them readable by others.
