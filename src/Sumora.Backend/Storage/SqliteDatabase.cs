@@ -5,9 +5,9 @@ namespace Sumora.Backend.Storage;
 
 // The SQLite file: the embedded default, owned by one process. WAL lets readers run beside the
 // one writer; writes from this process queue on one gate so they never spin on SQLite's busy
-// handler, and the busy timeout covers a second process on the same file. synchronous=NORMAL
-// keeps every committed transaction across a crash of this process (only a power loss can drop
-// the last few). The file is made readable by its owner only before SQLite first opens it;
+// handler, and the busy timeout covers a second process on the same file. synchronous=NORMAL on
+// the writing connection keeps every committed transaction across a crash of this process (only
+// a power loss can drop the last few). The file is made readable by its owner only before SQLite first opens it;
 // SQLite gives its -wal and -shm files the database file's permissions.
 internal sealed class SqliteDatabase : BackendDatabase
 {
@@ -57,7 +57,7 @@ internal sealed class SqliteDatabase : BackendDatabase
     public override async Task EnsureSchemaAsync(DateTimeOffset now, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using (var wal = connection.Command("PRAGMA journal_mode=WAL;"))
+        await using (var wal = connection.Command("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;"))
             await wal.ExecuteNonQueryAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         await using (var schema = connection.Command(Schema, transaction))
@@ -72,12 +72,12 @@ internal sealed class SqliteDatabase : BackendDatabase
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(cancellationToken);
-        await using var pragma = connection.Command("PRAGMA synchronous=NORMAL;");
-        await pragma.ExecuteNonQueryAsync(cancellationToken);
         return connection;
     }
 
-    // One write transaction at a time in this process, entered with BEGIN IMMEDIATE.
+    // One write transaction at a time in this process, entered with BEGIN IMMEDIATE. The
+    // durability setting belongs to the connection and matters only where it commits, so it is
+    // set here, before each write, and not on every read.
     public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken,
         Action<T>? committed = null)
     {
@@ -85,6 +85,8 @@ internal sealed class SqliteDatabase : BackendDatabase
         try
         {
             await using var connection = (SqliteConnection)await OpenAsync(cancellationToken);
+            await using (var pragma = connection.Command("PRAGMA synchronous=NORMAL;"))
+                await pragma.ExecuteNonQueryAsync(cancellationToken);
             await using var transaction = connection.BeginTransaction(deferred: false);
             var result = await work(connection, transaction);
             await transaction.CommitAsync(cancellationToken);
