@@ -25,7 +25,9 @@ public sealed class BackendProcess : IDisposable
         process.Exited += (_, _) => address.TrySetException(new InvalidOperationException("The backend process ended."));
     }
 
-    public static BackendProcess Start(string databasePath)
+    public static BackendProcess Start(string databasePath) => Start(["--database", databasePath]);
+
+    public static BackendProcess Start(IEnumerable<string> storeArguments)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Sumora.Backend.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -34,7 +36,7 @@ public sealed class BackendProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { dll, "--urls", "http://127.0.0.1:0", "--database", databasePath })
+        foreach (var argument in new[] { dll, "--urls", "http://127.0.0.1:0" }.Concat(storeArguments))
             start.ArgumentList.Add(argument);
         var process = new Process { StartInfo = start, EnableRaisingEvents = true };
         var backend = new BackendProcess(process);

@@ -22,7 +22,7 @@ public sealed class BackendHost : IAsyncDisposable
 
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken cancellationToken)
     {
-        var app = await Task.Run(() => BackendApplication.Build(options), cancellationToken);
+        var app = await Task.Run(() => BackendApplication.BuildAsync(options, cancellationToken), cancellationToken);
         try
         {
             await app.StartAsync(cancellationToken);
