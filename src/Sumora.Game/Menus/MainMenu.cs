@@ -68,6 +68,9 @@ public sealed class MainMenu : Component
 
     private static Task<List<SolutionsRecord>>? _prefetch;
 
+    /// <summary>The read of the level files still on its way, if any.</summary>
+    internal Task? PendingLevelRead => GameController.dataLoaded ? null : _levelLoad;
+
     /// <summary>
     /// Starts reading the level files before the menu's scene is built, so the read overlaps the
     /// build; the menu takes the result over. Nothing happens once the data are loaded or on the way.

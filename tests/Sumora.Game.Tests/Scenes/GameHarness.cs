@@ -61,9 +61,13 @@ public sealed class GameHarness : IDisposable
     /// <summary>Steps until "Home" is the scene, its level data are loaded and its fade-in is over.</summary>
     public MainMenu WaitForHome()
     {
-        Assert.True(Driver.StepUntil(() => Engine.ActiveSceneName == HomeSceneBuilder.SceneName && GameController.dataLoaded && SceneChanger.fadeinComplete, 600),
-            "The main menu did not come up.");
-        return Engine.FindAll<MainMenu>().Single();
+        Assert.True(Driver.StepUntil(() => Engine.ActiveSceneName == HomeSceneBuilder.SceneName, 600), "The main menu did not come up.");
+        var menu = Engine.FindAll<MainMenu>().Single();
+        // The level files are read on a worker. Waiting for them by stepping frames would run the
+        // menu's clock (ad retries, notices) ahead by however long a busy machine takes to read.
+        Assert.True(menu.PendingLevelRead?.Wait(TimeSpan.FromSeconds(30)) ?? true, "The level files were not read within 30 s.");
+        Assert.True(Driver.StepUntil(() => GameController.dataLoaded && SceneChanger.fadeinComplete, 600), "The main menu did not come up.");
+        return menu;
     }
 
     /// <summary>Steps until the named scene is loaded and has faded in.</summary>
