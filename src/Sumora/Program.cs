@@ -71,10 +71,11 @@ public static class Program
         var prefs = FilePreferences.InDataFolder(paths, logging.CreateLogger("Preferences"));
         var shell = new DesktopAppShell(paths, settings, logging.CreateLogger("Shell"), version: version);
         var ads = new HouseAdNetwork();
+        var autoplay = settings.Has("autoplay") ? new AutoPlayInput(host.Input) : null;
         using var engine = new Engine(new EngineBackends
         {
             Renderer = host.Renderer,
-            Input = host.Input,
+            Input = (Sumora.Platform.Input.IInputSource?)autoplay ?? host.Input,
             Audio = audio,
             Preferences = prefs,
             Resources = resources,
@@ -92,6 +93,12 @@ public static class Program
             var preview = engine.CreateObject("AdPreview");
             engine.KeepAcrossScenes(preview);
             preview.AddComponent(new AdPreview { Kind = settings.GetString("showAd") });
+        }
+        if (autoplay != null)
+        {
+            var player = engine.CreateObject("AutoPlayer");
+            engine.KeepAcrossScenes(player);
+            player.AddComponent(new AutoPlayer { Input = autoplay, Answers = settings.GetInt("autoplay", 0) });
         }
 
         GameScenes.Register(engine);
