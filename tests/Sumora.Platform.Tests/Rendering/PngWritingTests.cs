@@ -1,3 +1,4 @@
+using Sumora.Tests;
 using System.Text;
 using StbImageSharp;
 using Sumora.Platform.Rendering;
@@ -60,38 +61,15 @@ public class PngWritingTests
     [Fact]
     public void Every_chunk_carries_a_correct_checksum()
     {
-        var png = Noise(20, 7, 2).ToPng();
-        int at = 8, chunks = 0;
-        while (at < png.Length)
-        {
-            int len = (png[at] << 24) | (png[at + 1] << 16) | (png[at + 2] << 8) | png[at + 3];
-            var typeAndBody = png.AsSpan(at + 4, 4 + len);
-            uint stored = (uint)((png[at + 8 + len] << 24) | (png[at + 9 + len] << 16) | (png[at + 10 + len] << 8) | png[at + 11 + len]);
-            Assert.Equal(Crc32(typeAndBody), stored);
-            at += 12 + len;
-            chunks++;
-        }
-        Assert.Equal(png.Length, at);
-        Assert.Equal(3, chunks); // IHDR, IDAT, IEND
+        var chunks = PngChunks.Read(Noise(20, 7, 2).ToPng());
+        Assert.Equal(["IHDR", "IDAT", "IEND"], chunks.Select(c => c.Type));
     }
 
     // The chunk checksum test's own CRC-32, held to the standard check value.
     [Fact]
     public void Checksum_matches_the_standard_check_value()
     {
-        Assert.Equal(0xCBF43926u, Crc32("123456789"u8));
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-        }
-        return ~crc;
+        Assert.Equal(0xCBF43926u, PngChunks.Crc32("123456789"u8));
     }
 
     [Theory]
