@@ -56,6 +56,11 @@ public sealed class DatabaseFileTests
                 var answer = await http.PostAsync("graph/oauth/access_token",
                     TestBackend.JsonContent(new { name = "Ann", email = "ann@example.com", password = "password123" }));
                 Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+                // SQLite removes the companions when the last connection to the file closes, which
+                // another test clearing the shared pools may cause at any moment: hold one open.
+                using var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+                holder.Open();
+                using (var read = holder.CreateCommand()) { read.CommandText = "SELECT count(*) FROM sqlite_master"; read.ExecuteScalar(); }
                 foreach (var file in new[] { path, path + "-wal", path + "-shm" })
                     Assert.Equal(OwnerOnly, File.GetUnixFileMode(file));
             }
