@@ -16,12 +16,14 @@ public sealed class LayeredSettings
     public const string EnvironmentPrefix = "SUMORA_";
 
     private readonly ValuesLayer _runTime = new("set at run time");
+    private readonly IConfigurationProvider[] _highestFirst;
 
     private LayeredSettings(IConfigurationBuilder builder, ValuesLayer defaults, IReadOnlyList<string> positional)
     {
         Defaults = defaults;
         builder.Add(new Provided(_runTime));
         Configuration = builder.Build();
+        _highestFirst = Configuration.Providers.Reverse().ToArray();
         Positional = positional;
     }
 
@@ -63,7 +65,7 @@ public sealed class LayeredSettings
     public (string Value, ISettingsLayer Layer)? Find(string key)
     {
         var canonical = RelaxedKeys.Normalize(key);
-        foreach (var provider in Configuration.Providers.Reverse())
+        foreach (var provider in _highestFirst)
             if (provider.TryGet(canonical, out var value) && value != null)
                 return (value, (ISettingsLayer)provider);
         return null;
@@ -75,7 +77,7 @@ public sealed class LayeredSettings
     /// <summary>Every key whose value in force does not come from the defaults: as it was spelt, its value and its layer.</summary>
     public IEnumerable<(string Key, string Value, ISettingsLayer Layer)> Overrides()
     {
-        var keys = Configuration.Providers.Cast<ISettingsLayer>().SelectMany(l => l.Keys).Distinct(StringComparer.Ordinal);
+        var keys = _highestFirst.Cast<ISettingsLayer>().SelectMany(l => l.Keys).Distinct(StringComparer.Ordinal);
         foreach (var key in keys)
             if (Find(key) is { } found && found.Layer != Defaults)
                 yield return (found.Layer.SpellingOf(key), found.Value, found.Layer);
