@@ -3,51 +3,33 @@ using Sumora.Platform.Rendering;
 namespace Sumora.Platform;
 
 /// <summary>
-/// The draw phase: the root objects by sort order, each drawn as a tree with
+/// The draw phase: the root objects in their <see cref="DrawOrder"/>, each drawn as a tree with
 /// its group alpha and clipping; objects marked to draw on top are drawn after everything else.
 /// </summary>
 public sealed partial class Engine
 {
-    private readonly List<GameObject> _drawRoots = new();
+    private readonly DrawOrder _drawOrder = new();
     private readonly List<(GameObject, float)> _onTop = new();
+
+    /// <summary>Roots in draw order: by sort order, then scene roots before kept ones, each in creation order.</summary>
+    internal IReadOnlyList<GameObject> DrawRoots => _drawOrder.Roots;
+
+    private void RootsReordered() => _drawOrder.Rebuild(_roots, _keptRoots);
+
+    internal void OnSortOrderChanged(GameObject go)
+    {
+        if (go.Parent == null) RootsReordered();
+    }
 
     private void Draw()
     {
         var r = Renderer;
         r.BeginFrame(Background);
-        _drawRoots.Clear();
-        foreach (var g in _roots) _drawRoots.Add(g);
-        foreach (var g in _keptRoots) _drawRoots.Add(g);
-        SortBySortOrder(_drawRoots);
+        var roots = _drawOrder.Roots;
         _onTop.Clear();
-        for (int i = 0; i < _drawRoots.Count; i++) DrawTree(r, _drawRoots[i], 1f, deferOnTop: true);
+        for (int i = 0; i < roots.Count; i++) DrawTree(r, roots[i], 1f, deferOnTop: true);
         for (int i = 0; i < _onTop.Count; i++) DrawTree(r, _onTop[i].Item1, _onTop[i].Item2, deferOnTop: false);
         r.EndFrame();
-    }
-
-    /// <summary>Roots in draw order: by sort order, then scene roots before kept ones, each in creation order.</summary>
-    internal IReadOnlyList<GameObject> DrawRoots
-    {
-        get
-        {
-            _drawRoots.Clear();
-            foreach (var g in _roots) _drawRoots.Add(g);
-            foreach (var g in _keptRoots) _drawRoots.Add(g);
-            SortBySortOrder(_drawRoots);
-            return _drawRoots;
-        }
-    }
-
-    private static void SortBySortOrder(List<GameObject> list)
-    {
-        // Insertion sort: stable, allocation-free, and the list is nearly always in order.
-        for (int i = 1; i < list.Count; i++)
-        {
-            var x = list[i];
-            int j = i - 1;
-            while (j >= 0 && list[j].SortOrder > x.SortOrder) { list[j + 1] = list[j]; j--; }
-            list[j + 1] = x;
-        }
     }
 
     private void DrawTree(IRenderer r, GameObject go, float alpha, bool deferOnTop)

@@ -14,7 +14,7 @@ public sealed partial class Engine
     {
         var go = new GameObject(name) { Engine = this };
         if (parent != null) go.SetParent(parent, false);
-        else _roots.Add(go);
+        else AddRoot(go);
         return go;
     }
 
@@ -28,14 +28,15 @@ public sealed partial class Engine
 
     internal void AddRoot(GameObject go)
     {
-        if (go.KeptAcrossScenes) { if (!_keptRoots.Contains(go)) _keptRoots.Add(go); }
-        else if (!_roots.Contains(go)) _roots.Add(go);
+        var roots = go.KeptAcrossScenes ? _keptRoots : _roots;
+        if (roots.Contains(go)) return;
+        roots.Add(go);
+        RootsReordered();
     }
 
     internal void RemoveRoot(GameObject go)
     {
-        _roots.Remove(go);
-        _keptRoots.Remove(go);
+        if (_roots.Remove(go) | _keptRoots.Remove(go)) RootsReordered();
     }
 
     internal int RootIndexOf(GameObject go) => go.KeptAcrossScenes ? _keptRoots.IndexOf(go) : _roots.IndexOf(go);
@@ -49,6 +50,7 @@ public sealed partial class Engine
         _roots.Remove(root);
         root.KeptAcrossScenes = true;
         _keptRoots.Add(root);
+        RootsReordered();
     }
 
     /// <summary>The first active object with this name, in the scene and among the kept objects.</summary>

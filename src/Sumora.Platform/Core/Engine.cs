@@ -17,8 +17,9 @@ namespace Sumora.Platform;
 /// the frame; Engine.Scenes the scene registry and loading; Engine.Objects root objects, kept
 /// objects and finding; Engine.Templates; Engine.Lifecycle component set-up, start, update,
 /// clean-up and deferred destruction; Engine.Input keys and the pointer; Engine.Drawing the draw
-/// tree; Engine.Failures guarded steps and their log; GameCover a full-screen layer over the game.
-/// Timed calls and routines are the <see cref="Scheduler"/>'s, trigger overlaps the trigger system's.
+/// tree in its <see cref="DrawOrder"/>; Engine.Failures guarded steps and their log; GameCover a
+/// full-screen layer over the game. Timed calls and routines are the <see cref="Scheduler"/>'s,
+/// trigger overlaps the trigger system's.
 /// </summary>
 public sealed partial class Engine : IDisposable
 {

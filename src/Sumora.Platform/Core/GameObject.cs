@@ -19,8 +19,19 @@ public sealed class GameObject
     public IReadOnlyList<GameObject> Children => ChildList;
     public IReadOnlyList<Component> Components => ComponentList;
     public Engine? Engine { get; internal set; }
+    private int _sortOrder;
+
     /// <summary>Draw and pointer order among root objects: higher is on top.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            Engine?.OnSortOrderChanged(this);
+        }
+    }
     /// <summary>Drawn after everything else (a tile being dragged stays above the rows it crosses).</summary>
     public bool DrawOnTop { get; set; }
     /// <summary>Grows whenever the set or order of children changes; layout containers watch it.</summary>
