@@ -11,6 +11,7 @@ public sealed class GameObject
     internal readonly List<Component> ComponentList = new();
     internal readonly List<GameObject> ChildList = new();
     private bool _activeSelf = true;
+    private int _sortOrder;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -19,8 +20,6 @@ public sealed class GameObject
     public IReadOnlyList<GameObject> Children => ChildList;
     public IReadOnlyList<Component> Components => ComponentList;
     public Engine? Engine { get; internal set; }
-    private int _sortOrder;
-
     /// <summary>Draw and pointer order among root objects: higher is on top.</summary>
     public int SortOrder
     {

@@ -74,19 +74,19 @@ internal static class RoundedOutline
         /// <summary>The straight pieces dash <paramref name="dash"/> is drawn with; it has one point more.</summary>
         public int Pieces(int dash)
         {
-            var (s0, s1) = Span(dash);
+            var (s0, s1) = Along(dash);
             return Math.Max(1, (int)MathF.Ceiling((s1 - s0) / ArcStep));
         }
 
         /// <summary>Point <paramref name="k"/> (0 to <see cref="Pieces"/>) of dash <paramref name="dash"/>.</summary>
         public Vector2 Point(int dash, int k)
         {
-            var (s0, s1) = Span(dash);
-            var pieces = Math.Max(1, (int)MathF.Ceiling((s1 - s0) / ArcStep));
-            return PointAt(rect.X, rect.Y, rect.Width, rect.Height, radius, s0 + (s1 - s0) * k / pieces);
+            var (s0, s1) = Along(dash);
+            return PointAt(rect.X, rect.Y, rect.Width, rect.Height, radius, s0 + (s1 - s0) * k / Pieces(dash));
         }
 
-        private (float Start, float End) Span(int dash)
+        /// <summary>Where the dash starts and ends, as distances along the outline.</summary>
+        private (float Start, float End) Along(int dash)
         {
             float s0 = dash * period;
             return (s0, s0 + on);
