@@ -440,8 +440,7 @@ public sealed class Gameplay : Component
 
     public void SolvePlayerAttempt()
     {
-        var attempt = AttemptText();
-        if (attempt == null || !AttemptCheck.Matches(attempt, currentTarget) || !(timeRemaining > 0)) return;
+        if (!AttemptCheck.IsAccepted(AttemptText(), currentTarget, timeRemaining)) return;
 
         DestroyObjects();
         if (GameController.practiceMode) correctOutOf10 += 1;
