@@ -50,8 +50,10 @@ public class ContinueOfferTests
         Assert.Equal(0, GameController.numDeaths);
     }
 
-    [Fact]
-    public void Watching_the_ad_to_its_reward_continues_with_a_new_question_and_the_next_loss_ends_the_run()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Watching_the_ad_to_its_reward_continues_with_a_new_question_and_the_next_loss_ends_the_run(bool adReadyAgain)
     {
         var (h, gp, prompt) = LoseFirstQuestion();
         using var _ = h;
@@ -74,6 +76,8 @@ public class ContinueOfferTests
         Assert.All(behind, o => Assert.True(o.IsDestroyed));
         Assert.Equal(Gameplay.levelTime, gp.timeRemaining, 0.2f);
 
+        // A run is continued once, whether or not another ad has loaded since.
+        if (adReadyAgain) VideoAdScript.videoAdLoaded = true;
         Assert.True(h.Driver.StepUntil(() => gp.ansIncorrect!.ActiveSelf, 60 * 12));
         Assert.True(h.Driver.StepUntil(() => gp.gameOverMenu.ActiveSelf, 200));
         Assert.False(gp.continuePrompt.ActiveSelf);
