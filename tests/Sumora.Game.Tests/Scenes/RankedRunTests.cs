@@ -47,6 +47,40 @@ public class RankedRunTests
     }
 
     [Fact]
+    public void A_retry_after_a_continued_run_starts_afresh_and_offers_a_continue_again()
+    {
+        using var h = new GameHarness();
+        GameController.numCoins = 10;
+        var gp = h.StartRun(GameController.NumbersMode, practice: false);
+        h.WaitForQuestion(gp);
+        h.Solve();
+        Assert.True(h.Driver.StepUntil(() => gp.justAnswered, 10));
+        Assert.True(h.Driver.StepUntil(() => !gp.justAnswered, 200));
+        // The first loss is continued through the ad, the second ends the run.
+        Assert.True(h.Driver.StepUntil(() => gp.continuePrompt!.ActiveSelf, 60 * 12), "No continue was offered.");
+        h.Driver.Click(h.Engine.Find("Continue button")!);
+        h.Ads.Rewarded.Single().WatchToTheEnd();
+        Assert.True(h.Driver.StepUntil(() => gp.ansIncorrect!.ActiveSelf, 60 * 15));
+        Assert.True(h.Driver.StepUntil(() => gp.gameOverMenu!.ActiveSelf, 200));
+        h.Driver.StepSeconds(0.5);
+        h.Click("Play again button");
+        Assert.True(h.Driver.StepUntil(() => GameController.numConsecGames == 2, 120), "The play scene did not start again.");
+
+        gp = h.Engine.FindAll<Gameplay>().Single();
+        Assert.Equal(("0", 3), (gp.score!.Text, gp.passes));
+        h.WaitForQuestion(gp);
+        h.Solve();
+        Assert.True(h.Driver.StepUntil(() => gp.justAnswered, 10));
+        Assert.Equal(1, Gameplay.numQs);
+        Assert.Equal("1", gp.numQsText!.Text);
+        Assert.Equal(gp.ansPoints, GameController.currNumbersPts);
+        Assert.Equal(Scoring.CoinsText(Scoring.CoinsFor(gp.ansPoints, 1)), gp.coinsText!.Text);
+        Assert.True(h.Driver.StepUntil(() => !gp.justAnswered, 200));
+        Assert.True(h.Driver.StepUntil(() => gp.continuePrompt!.ActiveSelf || gp.gameOverMenu!.ActiveSelf, 60 * 12));
+        Assert.True(gp.continuePrompt!.ActiveSelf, "The new run's first loss was not offered a continue.");
+    }
+
+    [Fact]
     public void A_pass_builds_a_new_question_and_three_passes_are_all_a_run_has()
     {
         using var h = new GameHarness();
