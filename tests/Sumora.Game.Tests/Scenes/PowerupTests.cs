@@ -40,6 +40,27 @@ public class PowerupTests
         Assert.Empty(Gameplay.filledSlots);
     }
 
+    [Theory]
+    [InlineData(0, 0, false, false)]
+    [InlineData(1, 1, true, true)]
+    [InlineData(0, 1, false, true)]
+    [InlineData(2, 2, true, true)]
+    public void Reveal_and_discard_are_offered_only_with_stock_and_a_touch_without_stock_spends_nothing(int reveals, int discards, bool revealOn, bool discardOn)
+    {
+        var (h, _, bar) = Run(GameController.NumbersMode, 3, ["14", "a + b + c", "3,3,8"], reveals, discards);
+        using var _ = h;
+        Assert.Equal((revealOn, discardOn), (bar.revealBtn!.Interactable, bar.discardBtn!.Interactable));
+        var table = Table(h, GameController.NumbersMode);
+        h.Driver.Click(bar.discardBtn.GameObject);
+        h.Driver.Click(bar.revealBtn.GameObject);
+        h.Driver.Step(2);
+        Assert.Equal(revealOn ? reveals - 1 : reveals, GameController.numReveals);
+        Assert.Equal(discardOn ? discards - 1 : discards, GameController.numDiscards);
+        Assert.Equal(revealOn ? 1 : 0, Gameplay.filledSlots.Count);
+        Assert.Equal(10 - (revealOn ? 1 : 0) - (discardOn ? 5 : 0), table.ChildCount);
+        Assert.Equal((GameController.numReveals.ToString(), GameController.numDiscards.ToString()), (bar.revealsText!.Text, bar.discardsText!.Text));
+    }
+
     [Fact]
     public void A_level_seven_reveal_places_three_operands_into_their_slots_for_one_reveal()
     {
