@@ -50,4 +50,29 @@ public class PlayScreenTests
         Assert.True(h.Driver.StepUntil(() => !gp.justAnswered, 200));
         Assert.Equal(counterAfter, gp.numQsText!.Text);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_answer_and_the_time_up_sound_once_each_and_only_with_effects_on(bool effects)
+    {
+        using var h = new GameHarness();
+        GameController.useEffects = effects;
+        var gp = h.StartRun(GameController.NumbersMode, practice: true, level: 1);
+        h.WaitForQuestion(gp);
+        var chime = gp.ansCorrect!.GetComponent<Platform.Audio.AudioSource>()!;
+        var buzzer = gp.ansIncorrect!.GetComponent<Platform.Audio.AudioSource>()!;
+        h.Solve();
+        Assert.True(h.Driver.StepUntil(() => gp.justAnswered, 10));
+        Assert.Equal(effects, chime.IsPlaying);
+        Assert.True(h.Driver.StepUntil(() => !gp.justAnswered, 200));
+
+        h.WaitForQuestion(gp);
+        Assert.True(h.Driver.StepUntil(() => gp.ansIncorrect.ActiveSelf, 60 * 12));
+        // The loss is shown for several frames; its sound is not started again in each of them.
+        h.Driver.Step(10);
+        Assert.True(gp.ansIncorrect.ActiveSelf);
+        Assert.Equal(effects, buzzer.IsPlaying);
+        Assert.True(effects ? buzzer.Elapsed >= 10 * h.Driver.Delta - 1e-4 : buzzer.Elapsed == 0);
+    }
 }
