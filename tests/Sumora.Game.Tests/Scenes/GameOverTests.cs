@@ -94,6 +94,32 @@ public class GameOverTests
         Assert.Equal(1, GameController.numCoins);
     }
 
+    [Theory]
+    [InlineData(true, "Play again button", 1, 1)]
+    [InlineData(true, "Restart button", 1, 1)]
+    [InlineData(false, "Play again button", 5, 2)]
+    public void A_practice_retry_is_free_and_keeps_its_level_and_a_ranked_one_costs_three(bool practice, string control, int coins, int coinsAfter)
+    {
+        using var h = new GameHarness();
+        GameController.numCoins = coins;
+        var gp = h.StartRun(GameController.NumbersMode, practice, level: 4);
+        h.WaitForQuestion(gp);
+        if (control == "Play again button")
+        {
+            var go = EndRun(h, gp);
+            Assert.False(go.notEnoughCoins!.ActiveSelf);
+            Assert.True(go.retryBtn!.Interactable);
+        }
+        h.Driver.StepSeconds(0.5);
+        h.Click(control);
+        Assert.Equal(coinsAfter, GameController.numCoins);
+        Assert.True(h.Driver.StepUntil(() => GameController.numConsecGames == 2, 120), "The play scene did not start again.");
+        gp = h.Engine.FindAll<Gameplay>().Single();
+        h.WaitForQuestion(gp);
+        Assert.Equal(practice ? 4 : 1, Gameplay.currentLevel);
+        Assert.Equal(practice, GameController.practiceMode);
+    }
+
     private static bool PromptAfter(GameHarness h, Action<Platform.App.IPreferences> dates)
     {
         dates(h.Preferences);
