@@ -87,6 +87,27 @@ public sealed class PlayFabControllerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void EachOfTheElevenStatisticsMakesTheRoundTripUnderItsOwnName()
+    {
+        var pf = OpenHome();
+        PlayFabController.RecordLogin(game.LogIn("Kai"));
+        var fields = Contracts.StatisticNames.All.Select(n => typeof(GameController).GetField(n)!).ToList();
+        for (int i = 0; i < fields.Count; i++) fields[i].SetValue(null, 101 + i);
+        SaveSystem.SavePlayer();
+        pf.StartCloudUpdatePlayerStats();
+        game.Settle();
+        game.Settle();
+        var stored = game.BackendStatistics();
+        Assert.Equal(Contracts.StatisticNames.All.Select((n, i) => (n, 101 + i)), Contracts.StatisticNames.All.Select(n => (n, stored[n])));
+
+        foreach (var f in fields) f.SetValue(null, 0);
+        pf.GetPlayerStats();
+        game.Settle();
+        game.Settle();
+        Assert.Equal(Enumerable.Range(101, fields.Count), fields.Select(f => (int)f.GetValue(null)!));
+    }
+
+    [Fact]
     public void ARefusedUploadStoresZero()
     {
         var pf = OpenHome();
