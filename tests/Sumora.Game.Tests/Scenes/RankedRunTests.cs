@@ -31,6 +31,27 @@ public class RankedRunTests
     }
 
     [Fact]
+    public void A_long_ranked_run_draws_its_levels_from_a_range_that_widens_with_the_answers()
+    {
+        using var h = new GameHarness();
+        var gp = h.StartRun(GameController.SignsMode, practice: false);
+        // The levels drawn for the questions after each band of correct answers.
+        var bands = new (int From, int[] Levels)[] { (0, [1]), (5, [2]), (15, [2, 3]), (25, [2, 3, 4]), (35, [3, 4, 5]), (45, [3, 4, 5, 6]), (55, [4, 5, 6, 7]) };
+        var drawn = bands.ToDictionary(b => b.From, _ => new SortedSet<int>());
+        for (int answered = 0; answered < 75; answered++)
+        {
+            h.WaitForQuestion(gp);
+            var band = bands.Last(b => b.From <= answered);
+            drawn[band.From].Add(Gameplay.currentLevel);
+            h.Solve();
+            Assert.True(h.Driver.StepUntil(() => gp.justAnswered, 10), $"Answer {answered + 1} was not accepted.");
+            Assert.True(h.Driver.StepUntil(() => !gp.justAnswered, 200));
+        }
+        Assert.All(bands, b => Assert.Equal(b.Levels, drawn[b.From]));
+        Assert.Equal(75, GameController.currSignsQs);
+    }
+
+    [Fact]
     public void A_time_up_in_a_ranked_run_without_a_loaded_ad_ends_the_run()
     {
         using var h = new GameHarness();
