@@ -65,6 +65,10 @@ public class RankedRunTests
         Assert.False(gp.continuePrompt!.ActiveSelf);
         h.Driver.Step(30);
         Assert.Empty(Gameplay.slots);
+        // The loss is over: it is not shown again behind the game-over screen.
+        h.Driver.StepSeconds(3);
+        Assert.False(gp.ansAnim!.ActiveSelf);
+        Assert.Equal(1, GameController.numDeaths);
     }
 
     [Fact]
