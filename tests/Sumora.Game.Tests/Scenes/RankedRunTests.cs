@@ -103,6 +103,11 @@ public class RankedRunTests
         Assert.True(h.Driver.StepUntil(() => !gp.justAnswered, 200));
         Assert.True(h.Driver.StepUntil(() => gp.continuePrompt!.ActiveSelf || gp.gameOverMenu!.ActiveSelf, 60 * 12));
         Assert.True(gp.continuePrompt!.ActiveSelf, "The new run's first loss was not offered a continue.");
+        // The reward of the last run's ad does not count for this one: closing this ad early ends the run.
+        h.Driver.StepSeconds(0.5);
+        h.Driver.Click(h.Engine.Find("Continue button")!);
+        h.Ads.Rewarded.Last().CloseEarly();
+        Assert.True(gp.gameOverMenu!.ActiveSelf);
     }
 
     [Fact]
