@@ -29,6 +29,7 @@ public class InventoryTests
     {
         var (h, inv) = OpenInventory(4);
         using var _ = h;
+        Assert.Equal(("4", "0", "0"), (inv.numCoins!.Text, inv.numReveals!.Text, inv.numDiscards!.Text));
         h.Click("Buy reveal button");
         Assert.True(inv.notEnoughCoins!.ActiveSelf);
         Assert.Equal((4, 0), (GameController.numCoins, GameController.numReveals));
@@ -55,9 +56,11 @@ public class InventoryTests
         var (h, inv) = OpenInventory(12);
         using var _ = h;
         h.Click("Buy discard button");
+        Assert.Equal("You just bought a Discard!!", inv.rewardPopupText!.Text);
         h.Driver.StepSeconds(1);
         h.Click("Buy discard button");
         Assert.Equal((2, 2), (GameController.numCoins, GameController.numDiscards));
+        Assert.Equal(("2", "2"), (inv.numCoins!.Text, inv.numDiscards!.Text));
         h.Driver.StepSeconds(0.55);
         Assert.False(inv.rewardPopup!.ActiveSelf);
     }
@@ -71,6 +74,9 @@ public class InventoryTests
         var (h, inv) = OpenInventory(0);
         using var _ = h;
         Assert.True(inv.coinsAdPanel!.ActiveSelf);
+        Assert.True(inv.revealsAdPanel!.ActiveSelf);
+        Assert.True(inv.discardsAdPanel!.ActiveSelf);
+        Assert.False(inv.noAdsNote!.ActiveSelf);
         h.Click(offer);
         var ad = h.Ads.Rewarded.Single(a => a.AdUnitId == "house-powerup");
         Assert.True(ad.Showing);
@@ -79,9 +85,14 @@ public class InventoryTests
         Assert.Equal((coins, reveals, discards), (GameController.numCoins, GameController.numReveals, GameController.numDiscards));
         Assert.Equal(message, inv.rewardPopupText!.Text);
         Assert.Equal(coins, SavedCoins(h));
-        h.Driver.StepSeconds(3);
+        Assert.True(inv.rewardPopup!.ActiveSelf);
+        h.Driver.StepSeconds(1.6);
+        Assert.False(inv.rewardPopup.ActiveSelf);
+        h.Driver.StepSeconds(1.4);
         Assert.False(inv.coinsAdPanel.ActiveSelf);
-        Assert.False(inv.revealsAdPanel!.ActiveSelf);
+        Assert.False(inv.revealsAdPanel.ActiveSelf);
+        Assert.False(inv.discardsAdPanel.ActiveSelf);
+        Assert.True(inv.noAdsNote.ActiveSelf);
         Assert.Equal((coins, reveals, discards), (GameController.numCoins, GameController.numReveals, GameController.numDiscards));
     }
 
