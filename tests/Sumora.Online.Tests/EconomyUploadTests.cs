@@ -113,4 +113,25 @@ public sealed class EconomyUploadTests : IAsyncLifetime
         Assert.Equal((7, reveals, discards), (stored["numCoins"], stored["numReveals"], stored["numDiscards"]));
         Assert.Equal((7, reveals, discards), (GameController.numCoins, GameController.numReveals, GameController.numDiscards));
     }
+
+    [Theory]
+    [InlineData("coins", 22, 0)]
+    [InlineData("reveals", 12, 2)]
+    public void An_ads_reward_is_kept_and_reaches_the_backend(string reward, int coins, int reveals)
+    {
+        LogInAtHome("Ume");
+        GameController.numCoins = 12;
+        SaveSystem.SavePlayer();
+        Assert.True(game.Driver.StepUntil(() => GameController.dataLoaded && SceneChanger.fadeinComplete, 600), "The main menu did not come up.");
+        var inventory = game.Engine.FindAll<Game.Economy.InventoryMenu>().Single();
+        // What the panel's rewarded ad hands over when the player has watched it to its reward.
+        inventory.currAdPowerup = reward;
+        inventory.OnAdComplete();
+        game.Settle();
+        game.Settle();
+
+        Assert.Equal((coins, reveals), (GameController.numCoins, GameController.numReveals));
+        var stored = game.BackendStatistics();
+        Assert.Equal((coins, reveals), (stored["numCoins"], stored["numReveals"]));
+    }
 }
