@@ -50,6 +50,20 @@ public class InventoryTests
         Assert.Equal("1", inv.numReveals!.Text);
     }
 
+    [Theory]
+    [InlineData("Buy reveal button", true)]
+    [InlineData("Coins ad", true)]
+    [InlineData("Buy discard button", false)]
+    [InlineData("Reveals ad", false)]
+    public void Each_control_of_the_panel_clicks_only_while_effects_are_on(string control, bool effects)
+    {
+        var (h, inv) = OpenInventory(12);
+        using var _ = h;
+        GameController.useEffects = effects;
+        h.Click(control);
+        Assert.Equal(effects, inv.btnSound!.IsPlaying);
+    }
+
     [Fact]
     public void Two_purchases_a_second_apart_each_take_five_coins_and_the_first_hide_closes_the_pop_up()
     {
