@@ -36,6 +36,7 @@ public class PlayScreenTests
         Assert.InRange(gp.timerText.Color.G, 163, 169);
         Assert.Equal(0, gp.timerText.Color.B);
         Assert.Equal(gp.timerText.Color, gp.timeSlider.FillColor);
+        Assert.Equal(gp.timerText.Color, gp.timerFill!.OutlineColor);
 
         h.Solve();
         Assert.True(h.Driver.StepUntil(() => gp.justAnswered, 10));
@@ -67,12 +68,18 @@ public class PlayScreenTests
         Assert.Equal(effects, chime.IsPlaying);
         Assert.True(h.Driver.StepUntil(() => !gp.justAnswered, 200));
 
-        h.WaitForQuestion(gp);
-        Assert.True(h.Driver.StepUntil(() => gp.ansIncorrect.ActiveSelf, 60 * 12));
-        // The loss is shown for several frames; its sound is not started again in each of them.
-        h.Driver.Step(10);
-        Assert.True(gp.ansIncorrect.ActiveSelf);
-        Assert.Equal(effects, buzzer.IsPlaying);
-        Assert.True(effects ? buzzer.Elapsed >= 10 * h.Driver.Delta - 1e-4 : buzzer.Elapsed == 0);
+        for (int loss = 1; loss <= 2; loss++)
+        {
+            h.WaitForQuestion(gp);
+            Assert.True(h.Driver.StepUntil(() => gp.ansIncorrect.ActiveSelf, 60 * 12));
+            Assert.False(gp.ansCorrect.ActiveSelf);
+            // The loss is shown for several frames; its sound is not started again in each of them.
+            h.Driver.Step(10);
+            Assert.True(gp.ansIncorrect.ActiveSelf);
+            Assert.Equal(effects, buzzer.IsPlaying);
+            Assert.True(effects ? buzzer.Elapsed >= 10 * h.Driver.Delta - 1e-4 : buzzer.Elapsed == 0, $"Loss {loss}: the buzzer was restarted or sounded without effects.");
+            Assert.True(h.Driver.StepUntil(() => !gp.ansIncorrect.ActiveSelf, 200));
+            h.Driver.StepSeconds(2);
+        }
     }
 }

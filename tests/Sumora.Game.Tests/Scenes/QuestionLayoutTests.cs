@@ -26,6 +26,7 @@ public class QuestionLayoutTests
         using var h = new GameHarness();
         var gp = h.StartRun(GameController.NumbersMode, practice: true, level: level);
         var extrasSeen = new List<int>();
+        var operandsLast = 0;
         for (int q = 0; q < 4; q++)
         {
             h.WaitForQuestion(gp);
@@ -39,9 +40,15 @@ public class QuestionLayoutTests
             foreach (var op in problem.Operators.Take(operands - 1)) expected.AddRange([Templates[op], "numberSlot"]);
             Assert.Equal(expected, row);
             Assert.Equal(operands, Gameplay.slots.Count);
+            // Slots fit a number tile; the operators are the small fixed signs.
+            var slotSize = new System.Numerics.Vector2(Sumora.Game.Scenes.TileTemplates.NumberTileSize);
+            var signSize = new System.Numerics.Vector2(Sumora.Game.Scenes.TileTemplates.FixedSignSize);
+            Assert.All(gp.expItems, i => Assert.Equal(Name(i) == "numberSlot" ? slotSize : signSize, i.Transform.Size));
 
             var values = Gameplay.numsOnTable.Select(t => int.Parse(Name(t))).ToList();
             Assert.Equal(tiles, values.Count);
+            Assert.Equal(tiles, h.Engine.Find(NumberScript.NumbersTableName)!.ChildCount);
+            if (values.Skip(tiles - operands).SequenceEqual(problem.Operands.Take(operands))) operandsLast++;
             foreach (var o in problem.Operands.Take(operands)) Assert.True(values.Remove(o), $"The operand {o} has no tile.");
             Assert.All(values, v => Assert.InRange(v, 0, poolMax));
             extrasSeen.AddRange(values);
@@ -49,6 +56,8 @@ public class QuestionLayoutTests
         }
         // The even levels draw from 0 to 20, and do reach past 9.
         Assert.Equal(poolMax == 20, extrasSeen.Any(v => v > 9));
+        // The tiles are shuffled: the operands do not simply follow the extra numbers.
+        Assert.True(operandsLast < 4, "The operands' tiles came last, in order, in every question.");
     }
 
     [Theory]
@@ -63,18 +72,50 @@ public class QuestionLayoutTests
     {
         using var h = new GameHarness();
         var gp = h.StartRun(GameController.SignsMode, practice: true, level: level);
+        var orders = new HashSet<string>();
+        for (int q = 0; q < 3; q++)
+        {
+            h.WaitForQuestion(gp);
+            var problem = ProblemCode.Parse(Gameplay.currentProblem);
+            Assert.Equal(seconds, Gameplay.levelTime);
+
+            var expected = new List<string> { problem.OperandTexts[0] };
+            foreach (var o in problem.OperandTexts.Skip(1).Take(operands - 1)) expected.AddRange(["numberSlot", o]);
+            Assert.Equal(expected, gp.expItems.Select(Name));
+            Assert.Equal(operands - 1, Gameplay.slots.Count);
+            // The fixed numbers of the row are drawn at 100 by 100; the slots fit a sign tile.
+            var slotSize = new System.Numerics.Vector2(Sumora.Game.Scenes.TileTemplates.SignTileSize);
+            Assert.All(gp.expItems, i => Assert.Equal(Name(i) == "numberSlot" ? slotSize : new System.Numerics.Vector2(100, 100), i.Transform.Size));
+
+            var signs = Gameplay.signsOnTable.Select(Name).ToList();
+            Assert.Equal(4 * sets, signs.Count);
+            Assert.Equal(4 * sets, h.Engine.Find(SignTileScript.SignsTableName)!.ChildCount);
+            for (int s = 0; s < sets; s++)
+            {
+                Assert.Equal(["divide", "minus", "plus", "times"], signs.Skip(4 * s).Take(4).Order());
+                orders.Add(string.Join(" ", signs.Skip(4 * s).Take(4)));
+            }
+            if (q < 2) h.Driver.Click(h.Engine.Find("Pass button")!);
+        }
+        // Each set is shuffled anew.
+        Assert.True(orders.Count > 1, "Every set of signs came in the same order.");
+    }
+
+    [Theory]
+    [InlineData(GameController.NumbersMode)]
+    [InlineData(GameController.SignsMode)]
+    public void Operands_written_with_spaces_get_their_tiles(string mode)
+    {
+        using var h = new GameHarness();
+        GameController.numbersDataObjects = Enumerable.Range(1, 7).Select(_ => new SolutionsRecord { ProblemCodes = [["19", "a + b * c", "4, 5 ,3"]] }).ToList();
+        GameController.dataLoaded = true;
+        var gp = h.StartRun(mode, practice: true, level: 3);
         h.WaitForQuestion(gp);
-        var problem = ProblemCode.Parse(Gameplay.currentProblem);
-        Assert.Equal(seconds, Gameplay.levelTime);
-
-        var expected = new List<string> { problem.OperandTexts[0] };
-        foreach (var o in problem.OperandTexts.Skip(1).Take(operands - 1)) expected.AddRange(["numberSlot", o]);
-        Assert.Equal(expected, gp.expItems.Select(Name));
-        Assert.Equal(operands - 1, Gameplay.slots.Count);
-
-        var signs = Gameplay.signsOnTable.Select(Name).ToList();
-        Assert.Equal(4 * sets, signs.Count);
-        for (int s = 0; s < sets; s++)
-            Assert.Equal(["divide", "minus", "plus", "times"], signs.Skip(4 * s).Take(4).Order());
+        if (mode == GameController.NumbersMode)
+            foreach (var o in new[] { "4", "5", "3" }) Assert.Contains(Gameplay.numsOnTable, t => Name(t) == o);
+        else
+            Assert.Equal(["4", "numberSlot", "5", "numberSlot", "3"], gp.expItems.Select(Name));
+        h.Solve();
+        Assert.True(h.Driver.StepUntil(() => gp.justAnswered, 10), "The question could not be answered.");
     }
 }
