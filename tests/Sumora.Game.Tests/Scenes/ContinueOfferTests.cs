@@ -106,6 +106,18 @@ public class ContinueOfferTests
         Assert.False(gp.gameOverMenu.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_continue_control_clicks_only_while_effects_are_on(bool effects)
+    {
+        var (h, _, prompt) = LoseFirstQuestion();
+        using var _ = h;
+        GameController.useEffects = effects;
+        h.Driver.Click(h.Engine.Find("Continue button")!);
+        Assert.Equal(effects, prompt.btnSound!.IsPlaying);
+    }
+
     [Fact]
     public void Closing_the_ad_early_shows_the_game_over_screen_at_once()
     {
