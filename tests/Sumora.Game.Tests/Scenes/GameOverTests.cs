@@ -228,6 +228,28 @@ public class GameOverTests
         h.WaitForScene(Sumora.Game.Scenes.HomeSceneBuilder.SceneName);
     }
 
+    [Theory]
+    [InlineData("Play again button", true)]
+    [InlineData("Rate button", true)]
+    [InlineData("Already rated button", true)]
+    [InlineData("Close rate prompt button", true)]
+    [InlineData("Play again button", false)]
+    [InlineData("Rate button", false)]
+    public void Each_control_of_the_game_over_screen_clicks_only_while_effects_are_on(string control, bool effects)
+    {
+        using var h = new GameHarness();
+        GameController.numCoins = 5;
+        GameController.useEffects = effects;
+        // The rating prompt's controls need the prompt, which lies over the screen's own.
+        var ratingPrompt = control != "Play again button";
+        PrefDates.StoreDate(h.Preferences, GameController.firstLaunchKey, PrefDates.Today.AddDays(ratingPrompt ? -20 : 0));
+        var go = EndRun(h, h.StartRun(GameController.NumbersMode, practice: false));
+        Assert.Equal(ratingPrompt, go.ratePrompt!.ActiveSelf);
+        h.Driver.StepSeconds(0.5);
+        h.Click(control);
+        Assert.Equal(effects, go.btnSound!.IsPlaying);
+    }
+
     [Fact]
     public void The_interstitial_shows_at_the_first_third_sixth_and_ninth_game_over()
     {

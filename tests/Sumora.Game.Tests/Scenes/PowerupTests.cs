@@ -235,6 +235,7 @@ public class PowerupTests
     {
         var (h, gp, bar) = Run(GameController.NumbersMode, 3, ["14", "a + b + c", "3,3,8"]);
         using var _ = h;
+        Assert.Equal("3", bar.passesText!.Text);
         gp.passes = 1;
         h.Driver.Click(bar.passBtn!.GameObject);
         h.Driver.Step();
