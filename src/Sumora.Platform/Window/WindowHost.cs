@@ -132,6 +132,7 @@ public sealed class WindowHost : IDisposable
                 }
 
                 Renderer.Present();
+                if (frame == 1) LogFirstFrameShown();
                 if (last) break;
                 if (minimised) Thread.Sleep(MinimisedSleepMs);
             }
@@ -150,6 +151,12 @@ public sealed class WindowHost : IDisposable
         }
         _log.LogInformation("Window closed after {Frames} frame(s).", frame);
         return exitCode;
+    }
+
+    private void LogFirstFrameShown()
+    {
+        using var self = Process.GetCurrentProcess();
+        _log.LogInformation("First frame shown {Ms:F0} ms after the process started.", (DateTime.Now - self.StartTime).TotalMilliseconds);
     }
 
     private bool WriteScreenshot(string path)
