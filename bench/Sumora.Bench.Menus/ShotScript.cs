@@ -20,7 +20,7 @@ internal sealed class ShotScript : Component
         {
             // The countdown is skipped, and the clock held once the question is up.
             if (gp != null && Engine.Time.FrameCount == 3) gp.timeToStart = 0.001f;
-            if (gp != null && Sumora.Game.Play.Gameplay.slots.Count > 0) Engine.Time.TimeScale = 0;
+            if (gp != null && Sumora.Game.Play.Gameplay.slots.Count > 0 && SceneChanger.fadeinComplete) Engine.Time.TimeScale = 0;
             return;
         }
         if (gp != null && Engine.Time.FrameCount == 5)

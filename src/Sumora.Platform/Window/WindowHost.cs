@@ -20,6 +20,7 @@ public sealed class WindowHost : IDisposable
 
     private readonly WindowOptions _options;
     private readonly ILogger _log;
+    private readonly RaylibGlfw? _glfw;
     private bool _closed;
 
     public RaylibRenderer Renderer { get; }
@@ -45,7 +46,7 @@ public sealed class WindowHost : IDisposable
 
             // The first raylib call loads the library, so the search for GLFW looks at that one.
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var glfw = RaylibGlfw.Find(out var missing);
+            var glfw = _glfw = RaylibGlfw.Find(out var missing);
             if (glfw == null)
                 _log.LogInformation("The window is opened without checking for a display first, and mouse buttons are read once a frame: {Reason}.", missing);
             if (WindowProbe.Check(glfw) is { } problem)
@@ -58,8 +59,9 @@ public sealed class WindowHost : IDisposable
             // minimised: the game would not hear that it was paused, nor finish background work.
             // The loop rests on its own instead (see Run).
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (options.VSync ? ConfigFlags.VSyncHint : 0);
-            // Multisampling is a wish: GLFW opens the window with fewer samples where 4 are not offered.
-            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            // No multisampling: the renderer draws its own soft edges, and a software renderer pays
+            // for every sample of every pixel of every frame.
+            Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(width, height, title);
             if (!Raylib.IsWindowReady())
             {
@@ -98,6 +100,12 @@ public sealed class WindowHost : IDisposable
     /// <paramref name="signals"/> arrives, or <see cref="WindowOptions.ExitAfterFrames"/> is
     /// reached; then shuts the engine down and closes the window. 0 when all went well, 1 when a
     /// requested screenshot was not written.
+    ///
+    /// Frames are drawn on change: while something moves the loop runs at the frame rate cap;
+    /// otherwise it sleeps in the event wait until input arrives, work is posted, a signal comes or
+    /// the engine's next timed change is due (<see cref="Engine.NextFrameDue"/>), and starts the
+    /// next frame at once then. A run with <see cref="WindowOptions.ExitAfterFrames"/> keeps its
+    /// frames coming at the cap, so it ends after as many frames as it was given.
     /// </summary>
     public int Run(Engine engine, QuitSignals? signals = null)
     {
@@ -107,8 +115,13 @@ public sealed class WindowHost : IDisposable
 
         int exitCode = 0, frame = 0;
         bool screenshotWritten = false;
+        bool scripted = _options.ExitAfterFrames != null;
+        var period = TimeSpan.FromSeconds(1.0 / FrameRateCap);
+        var waiter = new FrameWaiter(_glfw, _log);
+        engine.WakeHost = waiter.Wake;
+        if (signals != null) signals.Wake = waiter.Wake;
         var clock = Stopwatch.StartNew();
-        var previous = TimeSpan.Zero;
+        TimeSpan previous = TimeSpan.Zero, waited = TimeSpan.Zero;
         try
         {
             while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested && signals?.Requested != true)
@@ -116,12 +129,13 @@ public sealed class WindowHost : IDisposable
                 bool minimised = Raylib.IsWindowMinimized();
                 Renderer.Suspended = minimised;
 
-                var now = clock.Elapsed;
-                var delta = (float)(now - previous).TotalSeconds;
-                previous = now;
-                try { engine.Frame(delta); }
+                var start = clock.Elapsed;
+                var delta = (float)(start - previous).TotalSeconds;
+                previous = start;
+                try { engine.Frame(delta, (float)waited.TotalSeconds); }
                 catch (Exception e) { _log.LogError(e, "Frame {Frame} failed.", frame + 1); }
                 frame++;
+                waited = TimeSpan.Zero;
 
                 bool last = (_options.ExitAfterFrames is int n && frame >= n) || engine.App.QuitRequested || signals?.Requested == true;
                 if (_options.ScreenshotPath is { } path && !screenshotWritten
@@ -131,10 +145,26 @@ public sealed class WindowHost : IDisposable
                     if (!WriteScreenshot(path)) exitCode = 1;
                 }
 
-                Renderer.Present();
+                if (waiter.TakeRefresh()) Renderer.Refresh();
+                var dueIn = scripted || last ? TimeSpan.Zero : DueIn(engine);
+                if (dueIn <= period || !waiter.CanWait)
+                {
+                    // raylib keeps a drawn frame to the cap; one that draws nothing is kept to it here.
+                    if (!Renderer.HasFrameToShow) Rest(clock, start + (minimised && !waiter.CanWait ? TimeSpan.FromMilliseconds(MinimisedSleepMs) : period));
+                    Renderer.Present();
+                }
+                else
+                {
+                    if (dueIn != TimeSpan.MaxValue) waiter.WakeIn(start + dueIn - clock.Elapsed);
+                    var before = clock.Elapsed;
+                    Raylib.EnableEventWaiting();
+                    Renderer.Present();
+                    Raylib.DisableEventWaiting();
+                    waiter.Disarm();
+                    waited = clock.Elapsed - before;
+                }
                 if (frame == 1) LogFirstFrameShown();
                 if (last) break;
-                if (minimised) Thread.Sleep(MinimisedSleepMs);
             }
 
             if (_options.ScreenshotPath != null && !screenshotWritten)
@@ -145,12 +175,30 @@ public sealed class WindowHost : IDisposable
         }
         finally
         {
+            engine.WakeHost = null;
+            if (signals != null) signals.Wake = null;
+            waiter.Dispose();
             try { engine.Shutdown(); }
             catch (Exception e) { _log.LogError(e, "Shutting the engine down failed."); }
             Close();
         }
         _log.LogInformation("Window closed after {Frames} frame(s).", frame);
         return exitCode;
+    }
+
+    /// <summary>How long after this frame's start the engine wants the next one; <see cref="TimeSpan.MaxValue"/> for not until input.</summary>
+    private static TimeSpan DueIn(Engine engine)
+    {
+        var due = engine.NextFrameDue();
+        if (double.IsPositiveInfinity(due)) return TimeSpan.MaxValue;
+        var seconds = due - engine.Time.RealtimeSinceStartup;
+        return seconds <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(Math.Min(seconds, TimeSpan.MaxValue.TotalSeconds / 2));
+    }
+
+    private static void Rest(Stopwatch clock, TimeSpan until)
+    {
+        var left = until - clock.Elapsed;
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
     }
 
     private void LogFirstFrameShown()
