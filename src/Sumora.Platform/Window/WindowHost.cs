@@ -27,9 +27,10 @@ public sealed class WindowHost : IDisposable
     public RaylibInput Input { get; }
     public int FrameRateCap { get; }
 
+    /// <param name="prepared">The window's first steps, begun earlier (<see cref="WindowPreparation.Begin"/>); taken now when not given.</param>
     /// <exception cref="InvalidOperationException">When another host is open.</exception>
     /// <exception cref="WindowUnavailableException">When no window can be opened here (no display, no OpenGL context); logged.</exception>
-    public WindowHost(WindowOptions options, ILoggerFactory logging)
+    public WindowHost(WindowOptions options, ILoggerFactory logging, WindowPreparation? prepared = null)
     {
         _options = options;
         _log = logging.CreateLogger("Window");
@@ -44,13 +45,14 @@ public sealed class WindowHost : IDisposable
                 _log.LogWarning("A {Width} x {Height} window is below the smallest size; opening {W} x {H}.", options.Width, options.Height, width, height);
             var title = string.IsNullOrWhiteSpace(options.Title) ? "Sumora" : options.Title;
 
-            // The first raylib call loads the library, so the search for GLFW looks at that one.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var glfw = _glfw = RaylibGlfw.Find(out var missing);
+            prepared ??= WindowPreparation.Now();
+            var (glfw, missing, problem) = prepared.Result();
+            _glfw = glfw;
             if (glfw == null)
                 _log.LogInformation("The window is opened without checking for a display first, and mouse buttons are read once a frame: {Reason}.", missing);
-            if (WindowProbe.Check(glfw) is { } problem)
+            if (problem != null)
             {
+                prepared.Finish();
                 _log.LogError("{Title} cannot open a window: {Reason}", title, problem);
                 throw new WindowUnavailableException(problem);
             }
@@ -63,6 +65,7 @@ public sealed class WindowHost : IDisposable
             // for every sample of every pixel of every frame.
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(width, height, title);
+            prepared.Finish();
             if (!Raylib.IsWindowReady())
             {
                 _log.LogError("{Title} cannot open a window: the window system refused it.", title);
@@ -70,6 +73,8 @@ public sealed class WindowHost : IDisposable
             }
 
             Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
+            ShowBackground(options.Background);
+            LogShown("First frame");
             WindowIcon.Apply(options.Icons, _log);
             // The vsync hint is only a hint (a virtual display ignores it), so the frame rate is
             // also capped by the clock; with vsync working the cap costs nothing.
@@ -88,10 +93,33 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>Opens the window, or logs why it cannot and gives null.</summary>
-    public static WindowHost? TryOpen(WindowOptions options, ILoggerFactory logging)
+    /// <summary>
+    /// The window's first frame, drawn as soon as it is open: the background the game's scenes
+    /// start from (each opens under a cover of it), so the window never shows an empty or black
+    /// frame while the game is still being built, and nothing jumps when the scene's own frames come.
+    /// </summary>
+    private static void ShowBackground(Rgba background)
     {
-        try { return new WindowHost(options, logging); }
+        var camera = new Camera(Sumora.Platform.Engine.DefaultCanvasSize, new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        var canvas = RaylibRenderer.CanvasViewport(camera);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Colour(background.Darken(FrameRecorder.LetterboxShade)));
+        Raylib.DrawRectangle(canvas.X, canvas.Y, canvas.Width, canvas.Height, Colour(background));
+        Raylib.EndDrawing();
+    }
+
+    private static Color Colour(Rgba c) => new(c.R, c.G, c.B, (byte)255);
+
+    /// <summary>Gives the window its icon; the game makes its icon after the window is up, so the first frame does not wait for it.</summary>
+    public void SetIcons(IReadOnlyList<RgbaImage> icons)
+    {
+        if (!_closed) WindowIcon.Apply(icons, _log);
+    }
+
+    /// <summary>Opens the window, or logs why it cannot and gives null.</summary>
+    public static WindowHost? TryOpen(WindowOptions options, ILoggerFactory logging, WindowPreparation? prepared = null)
+    {
+        try { return new WindowHost(options, logging, prepared); }
         catch (WindowUnavailableException) { return null; }
     }
 
@@ -163,7 +191,7 @@ public sealed class WindowHost : IDisposable
                     waiter.Disarm();
                     waited = clock.Elapsed - before;
                 }
-                if (frame == 1) LogFirstFrameShown();
+                if (frame == 1) LogShown("The scene's first frame");
                 if (last) break;
             }
 
@@ -201,10 +229,10 @@ public sealed class WindowHost : IDisposable
         if (left > TimeSpan.Zero) Thread.Sleep(left);
     }
 
-    private void LogFirstFrameShown()
+    private void LogShown(string what)
     {
         using var self = Process.GetCurrentProcess();
-        _log.LogInformation("First frame shown {Ms:F0} ms after the process started.", (DateTime.Now - self.StartTime).TotalMilliseconds);
+        _log.LogInformation("{What} shown {Ms:F0} ms after the process started.", what, (DateTime.Now - self.StartTime).TotalMilliseconds);
     }
 
     private bool WriteScreenshot(string path)
