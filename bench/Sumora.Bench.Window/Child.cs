@@ -17,9 +17,10 @@ internal sealed class Child : IDisposable
 
     private readonly Process _process;
     private readonly TaskCompletionSource<double> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<double> _sceneReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Stopwatch _clock;
 
-    private Child(ProcessStartInfo psi, Func<string, bool> isReady)
+    private Child(ProcessStartInfo psi, Func<string, bool> isReady, Func<string, bool> isSceneReady)
     {
         psi.UseShellExecute = false;
         psi.RedirectStandardOutput = true;
@@ -28,7 +29,9 @@ internal sealed class Child : IDisposable
         _process = Process.Start(psi) ?? throw new InvalidOperationException($"{psi.FileName} did not start.");
         _process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data != null && isReady(e.Data)) _ready.TrySetResult(_clock.Elapsed.TotalMilliseconds);
+            if (e.Data == null) return;
+            if (isReady(e.Data)) _ready.TrySetResult(_clock.Elapsed.TotalMilliseconds);
+            if (isSceneReady(e.Data)) _sceneReady.TrySetResult(_clock.Elapsed.TotalMilliseconds);
         };
         _process.ErrorDataReceived += (_, _) => { };
         _process.Exited += (_, _) => _ready.TrySetException(new InvalidOperationException($"{psi.FileName} ended before its first frame."));
@@ -37,7 +40,9 @@ internal sealed class Child : IDisposable
         _process.BeginErrorReadLine();
     }
 
-    public static Child Start(string executable, IEnumerable<string> args, IDictionary<string, string>? environment, Func<string, bool> isReady)
+    /// <param name="isReady">The line that says the first frame is on screen.</param>
+    /// <param name="isSceneReady">The line that says the first frame of the opening scene is; the same line for a program without a scene.</param>
+    public static Child Start(string executable, IEnumerable<string> args, IDictionary<string, string>? environment, Func<string, bool> isReady, Func<string, bool> isSceneReady)
     {
         var psi = new ProcessStartInfo(executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -46,7 +51,7 @@ internal sealed class Child : IDisposable
             psi.Environment.Remove(key);
         if (environment != null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
-        return new Child(psi, isReady);
+        return new Child(psi, isReady, isSceneReady);
     }
 
     /// <summary>Milliseconds from the start until the first frame was reported.</summary>
@@ -54,6 +59,13 @@ internal sealed class Child : IDisposable
     {
         if (!_ready.Task.Wait(ReadyTimeout)) throw new TimeoutException("No first frame within " + ReadyTimeout.TotalSeconds + " s.");
         return _ready.Task.Result;
+    }
+
+    /// <summary>Milliseconds from the start until the opening scene's first frame was reported.</summary>
+    public double WaitSceneReady()
+    {
+        if (!_sceneReady.Task.Wait(ReadyTimeout)) throw new TimeoutException("No scene frame within " + ReadyTimeout.TotalSeconds + " s.");
+        return _sceneReady.Task.Result;
     }
 
     /// <summary>CPU seconds of every thread so far.</summary>

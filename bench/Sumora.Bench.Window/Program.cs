@@ -10,7 +10,7 @@ namespace Sumora.Bench.Window;
 /// once it has settled, its peak memory, and how long it took to show its first frame. The game
 /// runs as a player starts it: its own process, the embedded backend, a fresh data folder.
 ///
-///   xvfb-run -a dotnet run -c Release --project bench/Sumora.Bench.Window [-- --rounds N] [--player]
+///   xvfb-run -a dotnet run -c Release --project bench/Sumora.Bench.Window [-- --rounds N] [--player] [--startup-only]
 ///
 /// It builds the game (Release) first; with --player it publishes the self-contained player build
 /// and measures that one. Medians are printed, and each ratio is the median of the rounds' paired
@@ -30,17 +30,18 @@ public static class Program
 
     private const double CpuBound = 1.5, MemoryBound = 1.5, StartupBound = 1.15;
 
-    private sealed record Sample(double ReadyMs, double CpuPerSecond, long PeakKb);
+    private sealed record Sample(double ReadyMs, double SceneMs, double CpuPerSecond, long PeakKb);
 
     public static int Main(string[] args)
     {
         if (args is ["bare"]) return BareWindow.Run();
         int rounds = 5;
-        bool player = false;
+        bool player = false, startupOnly = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--player") player = true;
+            else if (args[i] == "--startup-only") startupOnly = true;
         }
         if (Environment.GetEnvironmentVariable("DISPLAY") is null)
         {
@@ -51,12 +52,13 @@ public static class Program
         if (game == null) return 1;
         var self = Environment.ProcessPath!;
 
-        var samples = Scenes.ToDictionary(s => s.Name, _ => (Bare: new List<Sample>(), Game: new List<Sample>()));
+        var scenes = startupOnly ? [Scenes[0] with { SettleSeconds = 0.3, WindowSeconds = 0.2 }] : Scenes;
+        var samples = scenes.ToDictionary(s => s.Name, _ => (Bare: new List<Sample>(), Game: new List<Sample>()));
         // Warm the disk cache and the runtime's files first; not counted.
         Measure(self, game, Scenes[0], bare: true, warmUp: true);
         Measure(self, game, Scenes[0], bare: false, warmUp: true);
         for (int round = 0; round < rounds; round++)
-            foreach (var scene in Scenes)
+            foreach (var scene in scenes)
                 foreach (var bare in round % 2 == 0 ? new[] { true, false } : [false, true])
                 {
                     var s = Measure(self, game, scene, bare, warmUp: false);
@@ -69,6 +71,13 @@ public static class Program
         Console.WriteLine("medians of each, and the median of the rounds' paired ratios (game / bare)");
         Console.WriteLine($"{"",-44}{"bare",10}{"game",10}{"ratio",8}{"bound",8}");
         bool met = true;
+        if (startupOnly)
+        {
+            var only = samples[scenes[0].Name];
+            Console.WriteLine($"start-up to the first frame shown (ms): bare {Median(only.Bare.Select(x => x.ReadyMs)):F0}, game {Median(only.Game.Select(x => x.ReadyMs)):F0}, ratio {Median(only.Bare.Zip(only.Game, (b, g) => g.ReadyMs / b.ReadyMs)):F2}");
+            Console.WriteLine($"runs (ms): bare {Join(only.Bare.Select(x => x.ReadyMs))}; game {Join(only.Game.Select(x => x.ReadyMs))}; the menu's own first frame {Join(only.Game.Select(x => x.SceneMs))}");
+            return 0;
+        }
         void Row(string what, IReadOnlyList<double> bareValues, IReadOnlyList<double> gameValues, double bound, string format)
         {
             var ratio = Median(bareValues.Zip(gameValues, (b, g) => g / b));
@@ -76,7 +85,7 @@ public static class Program
             met &= ok;
             Console.WriteLine($"{what,-44}{Median(bareValues).ToString(format, CultureInfo.InvariantCulture),10}{Median(gameValues).ToString(format, CultureInfo.InvariantCulture),10}{ratio,8:F2}{"≤ " + bound.ToString("F2", CultureInfo.InvariantCulture),8} {(ok ? "met" : "MISSED")}");
         }
-        foreach (var scene in Scenes)
+        foreach (var scene in scenes)
             Row($"CPU ms per second, {scene.Name}", Cpu(samples[scene.Name].Bare), Cpu(samples[scene.Name].Game), CpuBound, "F0");
         // Each round's peak is the largest over its scenes, for the game and the bare window alike.
         var barePeaks = Enumerable.Range(0, rounds).Select(r => Scenes.Max(s => samples[s.Name].Bare[r].PeakKb) / 1024.0).ToList();
@@ -85,6 +94,7 @@ public static class Program
         var menu = samples[Scenes[0].Name];
         Row("start-up to the first frame shown (ms)", menu.Bare.Select(s => s.ReadyMs).ToList(), menu.Game.Select(s => s.ReadyMs).ToList(), StartupBound, "F0");
         Console.WriteLine($"start-up runs (ms): bare {Join(menu.Bare.Select(s => s.ReadyMs))}; game {Join(menu.Game.Select(s => s.ReadyMs))}");
+        Console.WriteLine($"the main menu's own first frame (ms, its fade-in begins): median {Median(menu.Game.Select(s => s.SceneMs)):F0}, runs {Join(menu.Game.Select(s => s.SceneMs))}");
         foreach (var scene in Scenes)
             Console.WriteLine($"CPU runs, {scene.Name} (ms/s): bare {Join(Cpu(samples[scene.Name].Bare))}; game {Join(Cpu(samples[scene.Name].Game))}");
         return met ? 0 : 1;
@@ -106,16 +116,19 @@ public static class Program
         try
         {
             using var child = bare
-                ? Child.Start(self, ["bare"], null, line => line == Child.ReadyMark)
-                : Child.Start(game, ["--data-dir", root, .. scene.Args], GameEnvironment(root, scene), line => line.Contains("First frame shown", StringComparison.Ordinal));
+                ? Child.Start(self, ["bare"], null, line => line == Child.ReadyMark, line => line == Child.ReadyMark)
+                : Child.Start(game, ["--data-dir", root, .. scene.Args], GameEnvironment(root, scene),
+                    line => line.Contains("First frame shown", StringComparison.Ordinal),
+                    line => line.Contains("The scene's first frame shown", StringComparison.Ordinal));
             var ready = child.WaitReady();
+            var sceneReady = child.WaitSceneReady();
             Thread.Sleep(TimeSpan.FromSeconds(warmUp ? 1 : scene.SettleSeconds));
             if (warmUp) return null;
             var cpu = child.CpuShare(TimeSpan.FromSeconds(scene.WindowSeconds));
             var peak = child.PeakResidentKb();
             child.Stop();
-            Console.WriteLine($"{(bare ? "bare" : "game"),-5} {scene.Name,-34} first frame {ready,6:F0} ms   CPU {cpu * 1000,6:F0} ms/s   peak {peak / 1024.0,6:F1} MiB");
-            return new Sample(ready, cpu, peak);
+            Console.WriteLine($"{(bare ? "bare" : "game"),-5} {scene.Name,-34} first frame {ready,6:F0} ms (scene {sceneReady,4:F0})   CPU {cpu * 1000,6:F0} ms/s   peak {peak / 1024.0,6:F1} MiB");
+            return new Sample(ready, sceneReady, cpu, peak);
         }
         catch (Exception e) when (e is InvalidOperationException or TimeoutException or AggregateException or IOException)
         {
