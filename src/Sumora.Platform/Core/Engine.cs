@@ -571,12 +571,14 @@ public sealed partial class Engine : IDisposable
         if (go.DrawOnTop && deferOnTop) { _onTop.Add((go, alpha)); return; }
         var comps = go.ComponentList;
         bool clipped = false;
+        IChildCuller? culler = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.Enabled || c.IsDestroyed) continue;
             if (c is IAlphaGroup g) alpha *= g.GroupAlpha;
             if (c is IClipper clip && clip.Clips) { r.PushClip(go.Transform.WorldRect); clipped = true; }
+            if (c is IChildCuller cull) culler = cull;
         }
         if (alpha <= 0.001f) { if (clipped) r.PopClip(); return; }
         for (int i = 0; i < comps.Count; i++)
@@ -589,7 +591,11 @@ public sealed partial class Engine : IDisposable
             }
         }
         var children = go.ChildList;
-        for (int i = 0; i < children.Count; i++) DrawTree(r, children[i], alpha, deferOnTop);
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (culler != null && culler.Culls(children[i])) continue;
+            DrawTree(r, children[i], alpha, deferOnTop);
+        }
         if (clipped) r.PopClip();
     }
 
@@ -635,3 +641,6 @@ public interface IAlphaGroup { float GroupAlpha { get; } }
 
 /// <summary>A component that clips its object's children to its rectangle.</summary>
 public interface IClipper { bool Clips { get; } }
+
+/// <summary>A component that leaves undrawn those children of its object that cannot be seen (the rows of a long list outside its view).</summary>
+public interface IChildCuller { bool Culls(GameObject child); }

@@ -145,7 +145,12 @@ public sealed class PointerRouter
         insideOnTop |= go.DrawOnTop;
         if (!onTopOnly && insideOnTop) return null;
         foreach (var c in go.ComponentList)
-            if (c is IPointerGate gate && c.Enabled && !c.IsDestroyed && gate.IgnoresPointer) return null;
+        {
+            if (!c.Enabled || c.IsDestroyed) continue;
+            if (c is IPointerGate { IgnoresPointer: true }) return null;
+            // What a clipping object hides cannot be pressed: a row scrolled out of a list is out of reach.
+            if (c is IClipper { Clips: true } && !go.Transform.WorldRect.Contains(world)) return null;
+        }
         var children = go.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
         {
