@@ -21,6 +21,11 @@ internal sealed class IdentityEndpoints(IdentityStore identity, BackendOptions o
     private const int MinPassword = 8;
     private const int MaxPassword = 256;
     private const int MaxName = 64;
+    private const int MaxMessage = 200;
+    private const int MaxRecipients = 50;
+    private const int MaxData = 1000;
+    private const int MaxTitle = 50;
+    private const int MaxListedRequests = 100;
     private static readonly string[] KnownFields = ["id", "name", "email"];
 
     public static void Map(WebApplication app)
@@ -29,6 +34,8 @@ internal sealed class IdentityEndpoints(IdentityStore identity, BackendOptions o
         app.MapPost(Prefix + "/oauth/access_token", (Delegate)((HttpContext http) => e.AccessTokenAsync(http)));
         app.MapGet(Prefix + "/me", e.Me);
         app.MapGet(Prefix + "/me/friends", e.Friends);
+        app.MapPost(Prefix + "/me/apprequests", (Delegate)((HttpContext http) => e.SendAppRequestAsync(http)));
+        app.MapGet(Prefix + "/me/apprequests", e.AppRequests);
         app.MapGet(Prefix + "/{id}/picture", e.Picture);
         app.MapGet(Prefix + "/{id}/picture/image", e.PictureImage);
     }
@@ -125,6 +132,60 @@ internal sealed class IdentityEndpoints(IdentityStore identity, BackendOptions o
         }, WireJson.Options);
     }
 
+    // An app request (an invitation from the app-request dialog) to some of the sender's friends,
+    // kept for each recipient. JSON {message, to: [ids], data?, title?} or a form with "to" as ids
+    // joined by commas.
+    private async Task<IResult> SendAppRequestAsync(HttpContext http)
+    {
+        var account = Authenticate(http);
+        if (account is null)
+            return InvalidToken();
+        GraphAppRequest? request;
+        try
+        {
+            request = http.Request.HasFormContentType
+                ? AppRequestFromForm(await http.Request.ReadFormAsync(http.RequestAborted))
+                : await JsonSerializer.DeserializeAsync<GraphAppRequest>(http.Request.Body, WireJson.Options, http.RequestAborted);
+        }
+        catch (Exception e) when (e is JsonException or BadHttpRequestException or InvalidDataException)
+        {
+            log.LogInformation("App request: unreadable request ({Problem})", e.GetType().Name);
+            return Error(400, "The request must carry message and to as a form or a JSON object.", 100);
+        }
+        var message = request?.Message?.Trim();
+        if (string.IsNullOrEmpty(message) || InputRules.TextLength(message) > MaxMessage || InputRules.HasControlCharacters(message))
+            return Error(400, $"(#100) message must be 1 to {MaxMessage} characters.", 100);
+        if (request!.Data is { Length: > MaxData } || request.Title is { Length: > MaxTitle })
+            return Error(400, $"(#100) data must be at most {MaxData} and title at most {MaxTitle} characters.", 100);
+        var to = (request.To ?? []).Select(id => id?.Trim() ?? "").Distinct().ToList();
+        if (to.Count is 0 or > MaxRecipients || !to.All(IsAccountId))
+            return Error(400, $"(#100) to must name 1 to {MaxRecipients} users.", 100);
+        if (identity.NotFriends(account.Id, to).Count > 0)
+            return Error(400, "(#100) Every recipient must be a friend of the sender.", 100);
+        var id = await identity.SendAppRequestAsync(account.Id, to, message, request.Data, http.RequestAborted);
+        log.LogInformation("Identity account {Account} sent app request {Request} to {Count} friend(s)", account.Id, id, to.Count);
+        return Results.Json(new GraphAppRequestResult { Request = id, To = to }, WireJson.Options);
+    }
+
+    private IResult AppRequests(HttpContext http)
+    {
+        var account = Authenticate(http);
+        if (account is null)
+            return InvalidToken();
+        var rows = identity.AppRequestsFor(account.Id, MaxListedRequests);
+        return Results.Json(new GraphReceivedAppRequests
+        {
+            Data = rows.Select(r => new GraphReceivedAppRequest
+            {
+                Id = r.RequestId + "_" + account.Id,
+                From = new GraphFriend { Id = r.SenderId, Name = r.SenderName },
+                Message = r.Message,
+                Data = r.Data,
+                CreatedTime = r.Created.UtcDateTime,
+            }).ToList(),
+        }, WireJson.Options);
+    }
+
     // The picture's address; a 302 to the image, or with redirect=false the JSON description.
     private IResult Picture(HttpContext http, string id)
     {
@@ -156,8 +217,14 @@ internal sealed class IdentityEndpoints(IdentityStore identity, BackendOptions o
         var size = int.TryParse(http.Request.Query["size"], NumberStyles.None, CultureInfo.InvariantCulture, out var asked)
             ? Math.Clamp(asked, InitialsPicture.MinSize, InitialsPicture.MaxSize)
             : 50;
+        var png = InitialsPicture.Render(account.Id, account.Name, size);
+        // The picture changes with the name; a client that holds this one is told so without it.
+        var tag = "\"" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(png).AsSpan(0, 12)) + "\"";
         http.Response.Headers.CacheControl = "public, max-age=3600";
-        return Results.Bytes(InitialsPicture.Render(account.Id, account.Name, size), "image/png");
+        http.Response.Headers.ETag = tag;
+        if (http.Request.Headers.IfNoneMatch.SelectMany(v => (v ?? "").Split(',', StringSplitOptions.TrimEntries)).Any(v => v == tag || v == "*"))
+            return Results.StatusCode(StatusCodes.Status304NotModified);
+        return Results.Bytes(png, "image/png");
     }
 
     private IdentityAccountRow? Authenticate(HttpContext http)
@@ -191,6 +258,14 @@ internal sealed class IdentityEndpoints(IdentityStore identity, BackendOptions o
         Name = form["name"].ToString(),
         Email = form["email"].ToString(),
         Password = form["password"].ToString(),
+    };
+
+    private static GraphAppRequest AppRequestFromForm(IFormCollection form) => new()
+    {
+        Message = form["message"].ToString(),
+        To = form["to"].ToString().Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToList(),
+        Data = form.TryGetValue("data", out var data) ? data.ToString() : null,
+        Title = form.TryGetValue("title", out var title) ? title.ToString() : null,
     };
 
     private static IResult InvalidToken() =>

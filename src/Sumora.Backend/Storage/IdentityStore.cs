@@ -79,12 +79,15 @@ internal sealed class IdentityStore(BackendDatabase database, BackendOptions opt
         return command.ExecuteScalar() is string accountId ? Find(accountId) : null;
     }
 
-    // Every other account, in id order, from after the cursor; and how many there are in all.
+    // Who counts as a player's friend, in one place: for now every other account of this backend.
+    private const string FriendsOfSelf = "SELECT id FROM identity_accounts WHERE id <> @self";
+
+    // The player's friends, in id order, from after the cursor; and how many there are in all.
     public (List<(string Id, string Name)> Page, int Total) Friends(string accountId, string? after, int limit)
     {
         using var connection = database.Open();
         using var page = connection.CreateCommand();
-        page.CommandText = "SELECT id, name FROM identity_accounts WHERE id <> @self AND id > @after ORDER BY id LIMIT @limit";
+        page.CommandText = $"SELECT id, name FROM identity_accounts WHERE id IN ({FriendsOfSelf}) AND id > @after ORDER BY id LIMIT @limit";
         page.Parameters.AddWithValue("@self", accountId);
         page.Parameters.AddWithValue("@after", after ?? "");
         page.Parameters.AddWithValue("@limit", limit);
@@ -94,9 +97,77 @@ internal sealed class IdentityStore(BackendDatabase database, BackendOptions opt
                 rows.Add((reader.GetString(0), reader.GetString(1)));
 
         using var total = connection.CreateCommand();
-        total.CommandText = "SELECT COUNT(*) FROM identity_accounts WHERE id <> @self";
+        total.CommandText = $"SELECT COUNT(*) FROM ({FriendsOfSelf})";
         total.Parameters.AddWithValue("@self", accountId);
         return (rows, (int)(long)total.ExecuteScalar()!);
+    }
+
+    // Those of the ids that are not the player's friends.
+    public List<string> NotFriends(string accountId, IReadOnlyCollection<string> ids)
+    {
+        using var connection = database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT 1 WHERE @other IN ({FriendsOfSelf})";
+        command.Parameters.AddWithValue("@self", accountId);
+        var other = command.Parameters.Add("@other", SqliteType.Text);
+        var strangers = new List<string>();
+        foreach (var id in ids)
+        {
+            other.Value = id;
+            if (command.ExecuteScalar() is null)
+                strangers.Add(id);
+        }
+        return strangers;
+    }
+
+    // One app request, kept once for each recipient.
+    public async Task<string> SendAppRequestAsync(string senderId, IReadOnlyCollection<string> recipients, string message, string? data,
+        CancellationToken cancellationToken)
+    {
+        var requestId = NewAccountId();
+        var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await database.WriteAsync((connection, transaction) =>
+        {
+            using var insert = connection.CreateCommand();
+            insert.Transaction = transaction;
+            insert.CommandText = """
+                INSERT INTO identity_app_requests(request_id, recipient_id, sender_id, message, data, created_ms)
+                VALUES (@request, @recipient, @sender, @message, @data, @now)
+                """;
+            insert.Parameters.AddWithValue("@request", requestId);
+            var recipient = insert.Parameters.Add("@recipient", SqliteType.Text);
+            insert.Parameters.AddWithValue("@sender", senderId);
+            insert.Parameters.AddWithValue("@message", message);
+            insert.Parameters.AddWithValue("@data", (object?)data ?? DBNull.Value);
+            insert.Parameters.AddWithValue("@now", now);
+            foreach (var id in recipients)
+            {
+                recipient.Value = id;
+                insert.ExecuteNonQuery();
+            }
+            return 0;
+        }, cancellationToken);
+        return requestId;
+    }
+
+    // The requests a player has received, newest first.
+    public List<ReceivedAppRequestRow> AppRequestsFor(string recipientId, int limit)
+    {
+        using var connection = database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT r.request_id, r.sender_id, a.name, r.message, r.data, r.created_ms FROM identity_app_requests r
+            JOIN identity_accounts a ON a.id = r.sender_id
+            WHERE r.recipient_id = @recipient ORDER BY r.created_ms DESC, r.request_id LIMIT @limit
+            """;
+        command.Parameters.AddWithValue("@recipient", recipientId);
+        command.Parameters.AddWithValue("@limit", limit);
+        var rows = new List<ReceivedAppRequestRow>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            rows.Add(new ReceivedAppRequestRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+                reader.IsDBNull(4) ? null : reader.GetString(4), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(5))));
+        return rows;
     }
 
     // Numeric ids in the style of the social network's user ids.
