@@ -242,7 +242,7 @@ public sealed partial class LeaderBoard : Component
         });
     }
 
-    internal static bool FromIdentityProvider(Engine engine, string url)
+    public static bool FromIdentityProvider(Engine engine, string url)
     {
         var graph = engine.Settings.GetString(ServiceAddresses.GraphApiBaseUrl).Trim();
         return Uri.TryCreate(url, UriKind.Absolute, out var u) && Uri.TryCreate(graph, UriKind.Absolute, out var g)

@@ -44,6 +44,7 @@ public sealed class AppRequestSheet : Component
         var sheet = new AppRequestSheet { _sdk = sdk, _ask = ask, _done = done };
         sheet.Build(engine, card);
         root.AddComponent(sheet);
+        root.SetActive(true);
         sheet.LoadFriends();
         return sheet;
     }

@@ -10,10 +10,15 @@ internal static class SheetParts
     public const float CardWidth = 940;
     public const float Inset = 60;
 
-    /// <summary>A layer over everything, kept across scenes, that dims the game and catches every press; the card sits on it.</summary>
+    /// <summary>
+    /// A layer over everything, kept across scenes, that dims the game and catches every press; the
+    /// card sits on it. It starts hidden, so what the builder hides while it builds is not taken for
+    /// controls vanishing under the player's pointer; the builder shows it when done.
+    /// </summary>
     public static (GameObject Root, GameObject Card) Sheet(Engine e, string name, float height)
     {
         var root = e.CreateObject(name);
+        root.SetActive(false);
         root.Transform.Stretch();
         root.SortOrder = SortOrder;
         root.DrawOnTop = true;

@@ -56,6 +56,8 @@ public sealed class SocialLoginSheet : Component
         sheet.Build(engine);
         root.AddComponent(sheet);
         sheet.ShowForm(creating: false);
+        root.SetActive(true);
+        sheet._email.Field.Focus();
         return sheet;
     }
 
