@@ -247,6 +247,14 @@ public sealed class SocialLoginTests : IAsyncLifetime
         game.LogInNew("Ana");
         game.Click(game.Driver.Find("Leaderboards button"));
         Assert.True(Fb.leaderboardObj.ActiveSelf);
+        game.Pump(() => LeaderBoard.leaderboardsLoaded);
+        game.Settle();
+        // Esc closes the invite prompt of the first visit, then the panel.
+        var prompt = Fb.leaderboardObj.GetComponent<LeaderBoard>()!.invitePrompt!;
+        Assert.True(prompt.ActiveSelf);
+        game.Hit(Key.Escape);
+        Assert.False(prompt.ActiveSelf);
+        Assert.True(Fb.leaderboardObj.ActiveSelf);
         game.Hit(Key.Escape);
         Assert.False(Fb.leaderboardObj.ActiveSelf);
 

@@ -28,7 +28,7 @@ public sealed class FacebookScript : Component
     public const string ProfileQuery = "/me?fields=id,name,email";
     public const string PicturePath = "/picture?type=square&height=300&width=300";
     public const string CancelledText = "Facebook Login cancelled";
-    public const string FailedText = "Login failed. Check your connection and try again.";
+    public const string FailedText = "Login failed. Check your connection.";
     public const float NoInternetSeconds = 3f, ErrorSeconds = 2f, LoginRequiredSeconds = 2f;
     public static readonly IReadOnlyList<string> ReadPermissions = [SocialPermissions.PublicProfile, SocialPermissions.Email, SocialPermissions.UserFriends];
 

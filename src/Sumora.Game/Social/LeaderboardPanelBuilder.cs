@@ -133,7 +133,7 @@ public static class LeaderboardPanelBuilder
 
     private static GameObject InvitePrompt(Engine e, GameObject card, LeaderBoard board)
     {
-        var prompt = Kit.Card(e, card, "Invite prompt", 0, ListTop + ListHeight - 360, 880, 340);
+        var prompt = Kit.Card(e, card, "Invite prompt", 0, ListTop + ListHeight - 330, CardWidth - 40, 340);
         prompt.GetComponent<Panel>()!.Color = Rgba.Hex("#FFF6E5");
         MenuKit.Band(e, prompt, "Title", "More fun with friends", 30, 80, 56, Theme.Ink, bold: true);
         MenuKit.Band(e, prompt, "Body", "Invite your friends and see how you rank against them.", 110, 70, 40, Theme.Ink, inset: 50);

@@ -24,7 +24,7 @@ public static class LeaderboardRowTemplate
 
         var marker = Kit.Stretch(e, row, "Own row");
         Kit.Fill(marker, Theme.SignsAccent.WithAlpha(0.22f), 18);
-        var tag = Left(e, marker, "You", 700, 18, 84, 80);
+        var tag = Left(e, marker, "You", 690, 18, 84, 80);
         Kit.Fill(tag, Theme.SignsAccent, 24);
         Kit.Text(e, tag, "Text", "You", 34, Theme.Ink, bold: true);
         marker.SetActive(false);
@@ -45,8 +45,8 @@ public static class LeaderboardRowTemplate
         ringImage.OutlineThickness = 9;
         listing.avatarRing = ringImage;
 
-        listing.playerNameText = Label(e, row, "Name", 250, 440, 44, false, HorizontalAlignment.Left);
-        var points = Label(e, row, "Points", 790, 130, 46, true, HorizontalAlignment.Right);
+        listing.playerNameText = Label(e, row, "Name", 250, 430, 44, false, HorizontalAlignment.Left);
+        var points = Label(e, row, "Points", 770, 130, 46, true, HorizontalAlignment.Right);
         listing.ptsText = points;
     }
 

@@ -81,11 +81,11 @@ public static class LoginAreaBuilder
     private static (GameObject Panel, Label Name, Image Avatar) LoggedIn(Engine e, GameObject area)
     {
         var panel = Kit.Stretch(e, area, "Logged-in player");
-        var frame = Kit.Box(e, panel, "Picture", -405, 25, 160, 160);
+        var frame = Kit.Box(e, panel, "Picture", -390, 25, 160, 160);
         var avatar = Kit.Fill(frame, Theme.SlotFill, 20);
         var name = Kit.Text(e, panel, "Name", "", 52, Theme.Ink, bold: true, HorizontalAlignment.Left);
-        name.Transform.Stretch(205, 30, 430, 110);
-        Kit.Text(e, panel, "Caption", "This week", 34, Theme.InkSecondary.Darken(0.25f), align: HorizontalAlignment.Left).Transform.Stretch(205, 112, 430, 40);
+        name.Transform.Stretch(215, 30, 420, 110);
+        Kit.Text(e, panel, "Caption", "This week", 34, Theme.InkSecondary.Darken(0.25f), align: HorizontalAlignment.Left).Transform.Stretch(215, 112, 420, 40);
         var stats = panel.AddComponent<AuthedStats>();
         stats.weeklyNumbersPts = Stat(e, panel, "Numbers", "Numbers", 190, Theme.NumbersPressed, 200);
         stats.weeklySignsPts = Stat(e, panel, "Signs", "Signs", 395, Theme.SignsPressed, 200);

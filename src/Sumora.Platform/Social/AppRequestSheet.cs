@@ -39,7 +39,7 @@ public sealed class AppRequestSheet : Component
 
     internal static AppRequestSheet Open(Engine engine, LocalSocialSdk sdk, Ask ask, Action<SocialAppRequestResult> done)
     {
-        var (root, card) = SheetParts.Sheet(engine, ObjectName, 1420);
+        var (root, card) = SheetParts.Sheet(engine, ObjectName, 1340);
         engine.KeyboardOwner = root;
         var sheet = new AppRequestSheet { _sdk = sdk, _ask = ask, _done = done };
         sheet.Build(engine, card);
@@ -73,9 +73,9 @@ public sealed class AppRequestSheet : Component
         column.ControlChildWidth = true;
         column.Padding = new Padding(0, 10, 0, 10);
 
-        _status = SheetParts.Text(e, card, "Status", "Loading your friends\u2026", 1070, 70, 38, Theme.Ink.WithAlpha(0.8f));
-        _send = SheetParts.MarkDefault(SheetParts.Button(e, card, "Send button", "Send", -215, 1170, 400, 130, Theme.NumbersAccent, Send));
-        SheetParts.Button(e, card, "Cancel button", "Cancel", 215, 1170, 400, 130, Theme.Track, Cancel);
+        _status = SheetParts.Text(e, card, "Status", "Loading your friends\u2026", 1060, 60, 38, Theme.Ink.WithAlpha(0.8f));
+        _send = SheetParts.MarkDefault(SheetParts.Button(e, card, "Send button", "Send", -215, 1140, 400, 130, Theme.NumbersAccent, Send));
+        SheetParts.Button(e, card, "Cancel button", "Cancel", 215, 1140, 400, 130, Theme.Track, Cancel);
         _send.Interactable = false;
         _all.Interactable = false;
     }
@@ -101,7 +101,7 @@ public sealed class AppRequestSheet : Component
     {
         Loaded = true;
         var e = Engine;
-        var shown = friends.Where(Allowed).ToList();
+        var shown = friends.Where(Allowed).OrderBy(f => f.Name, StringComparer.CurrentCultureIgnoreCase).ToList();
         foreach (var f in shown)
         {
             var row = e.CreateObject("Friend " + f.Id, _list.Content);

@@ -178,6 +178,21 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.Equal("2:14:5:8", _board.weeklyCountdownText.Text);
     }
 
+    [Fact]
+    public void FailedRequestsAreLoggedAndLeaveTheBoardsTheIndicatorAndTheTriggerAsTheyWere()
+    {
+        _board.OnGetAlltimeGlobalNumbersLeaderboard(Answer(3));
+        var slot = LeaderBoard.globalNumbersAlltime;
+        // No backend is known in this harness: all eight requests fail.
+        _board.LoadLeaderboards();
+        _board.reloadAnimation!.SetTrigger(LeaderBoard.ReloadingTrigger);
+        _h.PumpUntil(() => _h.Logs.Lines.Count(l => l.Message.Contains("A leaderboard could not be loaded")) == 8);
+        Assert.All(_h.Logs.Lines.Where(l => l.Message.Contains("A leaderboard could not be loaded")), l => Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Error, l.Level));
+        Assert.True(_board.updatingBoard!.ActiveSelf);
+        Assert.Same(slot, LeaderBoard.globalNumbersAlltime);
+        Assert.Equal(3, Rows(_board.ngaListingContainer!).Count);
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData(13, false)]
