@@ -8,11 +8,12 @@ namespace Sumora.Platform.Window;
 /// <summary>
 /// The mouse is the finger: its position in window pixels and the left button. raylib reads the
 /// window's events when a frame is presented; <see cref="Poll"/> takes a snapshot for the frame:
-/// keys pressed (editing keys also as they repeat while held), the characters typed and the wheel.
+/// keys pressed (editing keys also as they repeat while held), keys held, the characters typed and
+/// the wheel.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
-    // raylib queues at most a few dozen characters per frame; more than this in one frame is not typing.
+    // raylib queues a few dozen characters per frame at most; more than this in one frame is not typing.
     private const int MaxCharsPerFrame = 64;
 
     private readonly HashSet<Key> _pressed = new();
@@ -49,13 +50,21 @@ public sealed class RaylibInput : IInputSource
         PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         CloseRequested = Raylib.WindowShouldClose();
         Paused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
-        WheelDelta = Raylib.GetMouseWheelMove();
         _pressed.Clear();
+        foreach (var (key, raylibKeys) in Map)
+            foreach (var k in raylibKeys)
+                if (Raylib.IsKeyPressed(k)) _pressed.Add(key);
+        PollTyping();
+    }
+
+    private void PollTyping()
+    {
+        WheelDelta = Raylib.GetMouseWheelMove();
         _down.Clear();
-        foreach (var (key, raylibKeys, repeats) in Map)
+        foreach (var (key, raylibKeys) in Map)
             foreach (var k in raylibKeys)
             {
-                if (Raylib.IsKeyPressed(k) || (repeats && Raylib.IsKeyPressedRepeat(k))) _pressed.Add(key);
+                if (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(k)) _pressed.Add(key);
                 if (Raylib.IsKeyDown(k)) _down.Add(key);
             }
         _typed.Clear();
@@ -64,27 +73,30 @@ public sealed class RaylibInput : IInputSource
         TypedText = _typed.Length == 0 ? "" : _typed.ToString();
     }
 
-    internal static readonly (Key Key, KeyboardKey[] RaylibKeys, bool Repeats)[] Map =
+    /// <summary>Keys that press again while held, as editing and scrolling keys do.</summary>
+    internal static readonly HashSet<Key> Repeating = [Key.Back, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down, Key.PageUp, Key.PageDown];
+
+    internal static readonly (Key Key, KeyboardKey[] RaylibKeys)[] Map =
     [
-        (Key.Escape, [KeyboardKey.Escape], false),
-        (Key.Enter, [KeyboardKey.Enter, KeyboardKey.KpEnter], false),
-        (Key.Space, [KeyboardKey.Space], false),
-        (Key.Back, [KeyboardKey.Backspace], true),
-        (Key.Tab, [KeyboardKey.Tab], false),
-        (Key.Left, [KeyboardKey.Left], true),
-        (Key.Right, [KeyboardKey.Right], true),
-        (Key.Up, [KeyboardKey.Up], true),
-        (Key.Down, [KeyboardKey.Down], true),
-        (Key.Home, [KeyboardKey.Home], false),
-        (Key.End, [KeyboardKey.End], false),
-        (Key.Delete, [KeyboardKey.Delete], true),
-        (Key.PageUp, [KeyboardKey.PageUp], true),
-        (Key.PageDown, [KeyboardKey.PageDown], true),
-        (Key.A, [KeyboardKey.A], false),
-        (Key.C, [KeyboardKey.C], false),
-        (Key.V, [KeyboardKey.V], false),
-        (Key.X, [KeyboardKey.X], false),
-        (Key.Shift, [KeyboardKey.LeftShift, KeyboardKey.RightShift], false),
-        (Key.Control, [KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper], false),
+        (Key.Escape, [KeyboardKey.Escape]),
+        (Key.Enter, [KeyboardKey.Enter, KeyboardKey.KpEnter]),
+        (Key.Space, [KeyboardKey.Space]),
+        (Key.Back, [KeyboardKey.Backspace]),
+        (Key.Tab, [KeyboardKey.Tab]),
+        (Key.Left, [KeyboardKey.Left]),
+        (Key.Right, [KeyboardKey.Right]),
+        (Key.Up, [KeyboardKey.Up]),
+        (Key.Down, [KeyboardKey.Down]),
+        (Key.Home, [KeyboardKey.Home]),
+        (Key.End, [KeyboardKey.End]),
+        (Key.Delete, [KeyboardKey.Delete]),
+        (Key.PageUp, [KeyboardKey.PageUp]),
+        (Key.PageDown, [KeyboardKey.PageDown]),
+        (Key.A, [KeyboardKey.A]),
+        (Key.C, [KeyboardKey.C]),
+        (Key.V, [KeyboardKey.V]),
+        (Key.X, [KeyboardKey.X]),
+        (Key.Shift, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
+        (Key.Control, [KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper]),
     ];
 }
