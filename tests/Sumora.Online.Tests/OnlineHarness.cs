@@ -51,6 +51,8 @@ public sealed class OnlineHarness : IAsyncLifetime
             Clock = new EngineClock(() => Driver?.Engine),
             RewardedAdSeconds = 3,
             InterstitialClosableSeconds = 2,
+            // Password hashing as slow as the real service's only makes every login of a test wait.
+            PasswordIterations = 10_000,
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
         };
         Configure?.Invoke(options);

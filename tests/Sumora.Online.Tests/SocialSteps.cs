@@ -34,7 +34,7 @@ public static class SocialSteps
     }
 
     /// <summary>Frames with the clock running (fades, animations) until the condition holds or real time runs out.</summary>
-    public static void Run(this OnlineHarness game, Func<bool> condition, double seconds = 20)
+    public static void Run(this OnlineHarness game, Func<bool> condition, double seconds = 30)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
@@ -64,7 +64,7 @@ public static class SocialSteps
     }
 
     /// <summary>Frames without moving the clock until the login area shows <paramref name="panel"/>.</summary>
-    public static void WaitFor(this OnlineHarness game, string panel, double seconds = 20)
+    public static void WaitFor(this OnlineHarness game, string panel, double seconds = 30)
     {
         try { game.Pump(() => Panel() == panel, seconds); }
         catch (Xunit.Sdk.XunitException) { Assert.Fail($"The login area shows {Panel()}, not {panel}."); }

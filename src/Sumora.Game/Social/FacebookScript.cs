@@ -95,7 +95,11 @@ public sealed class FacebookScript : Component
         if (_sdk.IsLoggedIn) FbIsLoggedIn();
     }
 
-    /// <summary>While the platform's own screens cover the game, game time stands still.</summary>
+    /// <summary>
+    /// While the platform's own screens cover the game, game time stands still. The sheets also cover
+    /// the game through the engine, which holds the clock by itself; the time scale is the game's own
+    /// setting, so it is set back to 1 when the game shows again.
+    /// </summary>
     public void OnHideGame(bool isGameShown) => _engine.Time.TimeScale = isGameShown ? 1f : 0f;
 
     private void Probe(Action<bool> answer)

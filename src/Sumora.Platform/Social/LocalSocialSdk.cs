@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
-using Sumora.Platform.App;
 using Sumora.Platform.Online;
 
 namespace Sumora.Platform.Social;
@@ -52,11 +51,8 @@ public sealed class LocalSocialSdk : ISocialSdk
 
     public void Init(Action onInitComplete, Action<bool> onHideGame)
     {
-        if (_initStarted)
-        {
-            _log.LogWarning("The social client is already set up.");
-            return;
-        }
+        // Set up once per run: a later call (a second copy of the caller) is not heard.
+        if (_initStarted) return;
         _initStarted = true;
         _onInitComplete = onInitComplete;
         _onHideGame = onHideGame;
