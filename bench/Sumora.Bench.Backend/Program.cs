@@ -1,160 +1,174 @@
 using System.Diagnostics;
-using System.Net.Http.Headers;
-using System.Text;
-using System.Text.Json;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Sumora.Backend;
+using Sumora.Backend.Tests;
+using Sumora.Bench.Backend;
+using static Sumora.Bench.Backend.BenchClient;
 
-// Loopback benchmarks of the backend: start-up, a leaderboard around a player among 100,000,
-// and statistics uploads from 32 concurrent clients. Every loop is bounded in count and time.
-const int Players = 100_000;
-const int BoardRequests = 1_000;
-const int Clients = 32;
-const int UploadsPerClient = 250;
-var timeLimit = TimeSpan.FromSeconds(60);
-
-var directory = Path.Combine(Path.GetTempPath(), "sumora-bench-" + Guid.NewGuid().ToString("N"));
-Directory.CreateDirectory(directory);
-var options = new BackendOptions
+// Loopback benchmarks of the backend on each store: a leaderboard around a player among
+// 1,000,000, statistics uploads from 64 concurrent clients (over two instances where the store
+// is shared), and an ordinary call during a flood of 2,000 concurrent wrong passwords. On
+// PostgreSQL the board is measured with ranks in Redis and counted in SQL alone. Every loop is
+// bounded in count and time. Arguments: sqlite and/or postgres (default both), --players N.
+if (args is ["flood", var floodAddress, var floodEmail, var floodCount])
 {
-    DatabasePath = Path.Combine(directory, "bench.db"),
-    ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning).AddSimpleConsole(),
-};
+    await Flood.SendAsync(new Uri(floodAddress), floodEmail, int.Parse(floodCount));
+    return;
+}
+var stores = args.Where(a => a is "sqlite" or "postgres").DefaultIfEmpty("sqlite").ToList();
+if (!args.Any(a => a is "sqlite" or "postgres"))
+    stores.Add("postgres");
+var players = args.SkipWhile(a => a != "--players").Skip(1).Select(int.Parse).DefaultIfEmpty(1_000_000).First();
+const int Clients = 64;
+const int FloodSize = 2_000;
+var timeLimit = TimeSpan.FromSeconds(20);
 
-var startClock = Stopwatch.StartNew();
-await using var host = await BackendHost.StartAsync(options, CancellationToken.None);
-var started = startClock.Elapsed;
-using var http = new HttpClient { BaseAddress = host.BaseAddress };
-(await http.GetAsync("probe")).EnsureSuccessStatusCode();
-Console.WriteLine($"start-up: StartAsync {started.TotalMilliseconds:F0} ms, first answer {startClock.Elapsed.TotalMilliseconds:F0} ms after the call");
-
-var middle = await NewPlayerAsync("Middle Player", "middle@example.com");
-var bottom = await NewPlayerAsync("Bottom Player", "bottom@example.com");
-await CallAsync("ExecuteCloudScript", new { FunctionName = "updatePlayerStats", FunctionParameter = new { numbersPts = Players / 2 } }, middle);
-await CallAsync("ExecuteCloudScript", new { FunctionName = "updatePlayerStats", FunctionParameter = new { numbersPts = -1 } }, bottom);
-
-var seedClock = Stopwatch.StartNew();
-Seed(options.DatabasePath, Players);
-Console.WriteLine($"seeded {Players:N0} players in {seedClock.Elapsed.TotalMilliseconds:F0} ms (one transaction)");
-
-foreach (var (label, ticket) in new[] { ("middle of the board", middle), ("bottom of the board", bottom) })
-    foreach (var count in new[] { 10, 100 })
+foreach (var store in stores)
+{
+    Console.WriteLine($"== {store}, {players:N0} players");
+    var directory = Path.Combine(Path.GetTempPath(), "sumora-bench-" + Guid.NewGuid().ToString("N"));
+    Directory.CreateDirectory(directory);
+    var options = new BackendOptions
     {
-        var body = new { StatisticName = "numbersPts", MaxResultsCount = count, ProfileConstraints = new { ShowDisplayName = true, ShowAvatarUrl = true } };
-        for (var i = 0; i < 50; i++)
-            await CallAsync("GetLeaderboardAroundPlayer", body, ticket);
-        var times = new List<double>(BoardRequests);
-        var limit = Stopwatch.StartNew();
-        for (var i = 0; i < BoardRequests && limit.Elapsed < timeLimit; i++)
+        DatabasePath = Path.Combine(directory, "bench.db"),
+        ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning).AddSimpleConsole(),
+    };
+    TestServers.Servers? servers = null;
+    var databaseName = "bench" + Guid.NewGuid().ToString("N");
+    if (store == "postgres")
+    {
+        if (!TestServers.Available)
         {
-            var one = Stopwatch.GetTimestamp();
-            await CallAsync("GetLeaderboardAroundPlayer", body, ticket);
-            times.Add(Stopwatch.GetElapsedTime(one).TotalMilliseconds);
+            Console.WriteLine(TestServers.SkipReason);
+            continue;
         }
-        times.Sort();
-        Console.WriteLine($"GetLeaderboardAroundPlayer, {label}, {count} rows: median {times[times.Count / 2]:F2} ms, " +
-                          $"p95 {times[(int)(times.Count * 0.95)]:F2} ms over {times.Count} requests");
+        servers = await TestServers.GetAsync();
+        options.PostgresConnectionString = await servers.CreateDatabaseAsync(databaseName);
+        options.PostgresConnectionString += ";Maximum Pool Size=80";
+        options.RedisConfiguration = servers.RedisConfiguration;
+        options.RedisKeyPrefix = databaseName + ":";
     }
 
-var tickets = new List<string>();
-for (var c = 0; c < Clients; c++)
-    tickets.Add(await NewPlayerAsync($"Uploader {c}", $"uploader{c}@example.com"));
-var uploads = 0;
-var failures = 0;
-var uploadClock = Stopwatch.StartNew();
-await Parallel.ForEachAsync(Enumerable.Range(0, Clients), new ParallelOptions { MaxDegreeOfParallelism = Clients }, async (c, _) =>
-{
-    using var client = new HttpClient { BaseAddress = host.BaseAddress };
-    var random = new Random(c);
-    for (var u = 0; u < UploadsPerClient && uploadClock.Elapsed < timeLimit; u++)
+    var startClock = Stopwatch.StartNew();
+    await using (var host = await BackendHost.StartAsync(options, CancellationToken.None))
     {
-        var v = random.Next(0, 100_000);
-        var body = new
-        {
-            FunctionName = "updatePlayerStats",
-            FunctionParameter = new
-            {
-                numbersPts = v, weeklyNumbersPts = v, numbersQs = v / 10, weeklyNumbersQs = v / 10,
-                signsPts = v, weeklySignsPts = v, signsQs = v / 10, weeklySignsQs = v / 10,
-                numCoins = v % 500, numReveals = v % 7, numDiscards = v % 5,
-            },
-            GeneratePlayStreamEvent = true,
-        };
-        if (await TryCallAsync(client, "ExecuteCloudScript", body, tickets[c]))
-            Interlocked.Increment(ref uploads);
+        var started = startClock.Elapsed;
+        using var http = new HttpClient { BaseAddress = host.BaseAddress };
+        (await http.GetAsync("probe")).EnsureSuccessStatusCode();
+        Console.WriteLine($"start-up: StartAsync {started.TotalMilliseconds:F0} ms, first answer {startClock.Elapsed.TotalMilliseconds:F0} ms after the call");
+        var middle = await NewPlayerAsync(http, "Middle Player", "middle@example.com");
+        var bottom = await NewPlayerAsync(http, "Bottom Player", "bottom@example.com");
+        await CallAsync(http, "ExecuteCloudScript", new { FunctionName = "updatePlayerStats", FunctionParameter = new { numbersPts = players / 2, numbersQs = players } }, middle);
+        await CallAsync(http, "ExecuteCloudScript", new { FunctionName = "updatePlayerStats", FunctionParameter = new { numbersPts = 0, numbersQs = 0 } }, bottom);
+
+        var seedClock = Stopwatch.StartNew();
+        if (servers is null)
+            Seeding.Sqlite(options.DatabasePath, players);
         else
-            Interlocked.Increment(ref failures);
+            await Seeding.PostgresAsync(options.PostgresConnectionString!, players);
+        Console.WriteLine($"seeded {players:N0} players in {seedClock.Elapsed.TotalSeconds:F1} s");
+
+        var firstClock = Stopwatch.StartNew();
+        await CallAsync(http, "GetLeaderboardAroundPlayer", new { StatisticName = "numbersPts" }, middle);
+        Console.WriteLine($"first board after seeding (builds the rank index): {firstClock.Elapsed.TotalMilliseconds:F0} ms");
+        await BoardsAsync(http, servers is null ? "memory ranks" : "ranks in Redis", middle, bottom, 1_000);
+
+        if (servers is not null)
+        {
+            var countedOptions = Copy(options);
+            countedOptions.RedisConfiguration = null;
+            await using var counted = await BackendHost.StartAsync(countedOptions, CancellationToken.None);
+            using var countedHttp = new HttpClient { BaseAddress = counted.BaseAddress };
+            await BoardsAsync(countedHttp, "PostgreSQL alone (positions counted in SQL)", middle, bottom, 50);
+        }
+
+        await using (var second = servers is null ? null : await BackendHost.StartAsync(options, CancellationToken.None))
+            await UploadsAsync(second is null ? [host.BaseAddress] : [host.BaseAddress, second.BaseAddress]);
+        await FloodAsync(host.BaseAddress, middle);
+        await host.StopAsync();
     }
-});
-var seconds = uploadClock.Elapsed.TotalSeconds;
-Console.WriteLine($"uploads: {uploads:N0} from {Clients} concurrent clients in {seconds:F2} s = {uploads / seconds:N0} per second ({failures} failed)");
-
-await host.StopAsync();
-SqliteConnection.ClearAllPools();
-Directory.Delete(directory, recursive: true);
-
-async Task<string> NewPlayerAsync(string name, string email)
-{
-    using var tokenAnswer = await http.PostAsync("graph/oauth/access_token", Json(new { name, email, password = "bench-password" }));
-    var token = JsonDocument.Parse(await tokenAnswer.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString();
-    var login = await CallAsync("LoginWithFacebook", new { AccessToken = token, CreateAccount = true }, null);
-    return login.GetProperty("data").GetProperty("SessionTicket").GetString()!;
+    Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    Npgsql.NpgsqlConnection.ClearAllPools();
+    if (servers is not null)
+        await servers.DropDatabaseAsync(databaseName);
+    Directory.Delete(directory, recursive: true);
 }
 
-async Task<JsonElement> CallAsync(string operation, object body, string? ticket)
+async Task BoardsAsync(HttpClient http, string label, string middle, string bottom, int requests)
 {
-    using var request = new HttpRequestMessage(HttpMethod.Post, "Client/" + operation) { Content = Json(body) };
-    if (ticket is not null)
-        request.Headers.Add("X-Authorization", ticket);
-    using var response = await http.SendAsync(request);
-    var text = await response.Content.ReadAsStringAsync();
-    if (!response.IsSuccessStatusCode)
-        throw new InvalidOperationException($"{operation}: {text}");
-    return JsonDocument.Parse(text).RootElement.Clone();
+    foreach (var (where, ticket) in new[] { ("middle", middle), ("bottom", bottom) })
+        foreach (var count in new[] { 10, 100 })
+        {
+            var body = new { StatisticName = "numbersPts", MaxResultsCount = count, ProfileConstraints = new { ShowDisplayName = true, ShowAvatarUrl = true } };
+            for (var i = 0; i < Math.Min(20, requests); i++)
+                await CallAsync(http, "GetLeaderboardAroundPlayer", body, ticket);
+            var times = new List<double>(requests);
+            var limit = Stopwatch.StartNew();
+            for (var i = 0; i < requests && limit.Elapsed < timeLimit; i++)
+            {
+                var one = Stopwatch.GetTimestamp();
+                await CallAsync(http, "GetLeaderboardAroundPlayer", body, ticket);
+                times.Add(Stopwatch.GetElapsedTime(one).TotalMilliseconds);
+            }
+            Console.WriteLine($"board around a player, {label}, {where}, {count} rows: {Summary(times)}");
+        }
 }
 
-static async Task<bool> TryCallAsync(HttpClient client, string operation, object body, string ticket)
+async Task UploadsAsync(Uri[] instances)
 {
-    using var request = new HttpRequestMessage(HttpMethod.Post, "Client/" + operation) { Content = Json(body) };
-    request.Headers.Add("X-Authorization", ticket);
-    using var response = await client.SendAsync(request);
-    await response.Content.ReadAsByteArrayAsync();
-    return response.IsSuccessStatusCode;
-}
-
-static StringContent Json(object body) =>
-    new(JsonSerializer.Serialize(body), Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
-
-static void Seed(string path, int count)
-{
-    using var connection = new SqliteConnection($"Data Source={path}");
-    connection.Open();
-    using var transaction = connection.BeginTransaction();
-    using var player = connection.CreateCommand();
-    player.CommandText = "INSERT INTO players(id, title_id, identity_id, display_name, avatar_url, created_ms) VALUES ($id, 'SUMORA', $identity, $name, $avatar, 0)";
-    var pid = player.Parameters.Add("$id", SqliteType.Text);
-    var identity = player.Parameters.Add("$identity", SqliteType.Text);
-    var name = player.Parameters.Add("$name", SqliteType.Text);
-    var avatar = player.Parameters.Add("$avatar", SqliteType.Text);
-    using var stat = connection.CreateCommand();
-    stat.CommandText = "INSERT INTO statistics(player_id, name, version, value, tiebreak) VALUES ($id, 'numbersPts', 0, $value, $tiebreak)";
-    var sid = stat.Parameters.Add("$id", SqliteType.Text);
-    var value = stat.Parameters.Add("$value", SqliteType.Integer);
-    var tiebreak = stat.Parameters.Add("$tiebreak", SqliteType.Integer);
-    var random = new Random(7);
-    for (var i = 0; i < count; i++)
+    var tickets = new List<string>();
+    using (var http = new HttpClient { BaseAddress = instances[0] })
+        for (var c = 0; c < Clients; c++)
+            tickets.Add(await NewPlayerAsync(http, $"Uploader {c}", $"uploader{c}@example.com"));
+    var uploads = 0;
+    var failures = 0;
+    var clock = Stopwatch.StartNew();
+    var window = TimeSpan.FromSeconds(10);
+    await Parallel.ForEachAsync(Enumerable.Range(0, Clients), new ParallelOptions { MaxDegreeOfParallelism = Clients }, async (c, _) =>
     {
-        var id = $"B{i:D15}";
-        pid.Value = id;
-        identity.Value = $"8{i:D15}";
-        name.Value = $"Player {i}";
-        avatar.Value = $"http://127.0.0.1/graph/8{i:D15}/picture";
-        player.ExecuteNonQuery();
-        sid.Value = id;
-        value.Value = random.Next(0, count);
-        tiebreak.Value = -1_000_000_000L - i;
-        stat.ExecuteNonQuery();
-    }
-    transaction.Commit();
+        using var client = new HttpClient { BaseAddress = instances[c % instances.Length] };
+        var random = new Random(c);
+        while (clock.Elapsed < window)
+        {
+            if (await TryCallAsync(client, "ExecuteCloudScript", Upload(random.Next(0, 100_000)), tickets[c]))
+                Interlocked.Increment(ref uploads);
+            else
+                Interlocked.Increment(ref failures);
+        }
+    });
+    var seconds = clock.Elapsed.TotalSeconds;
+    Console.WriteLine($"uploads: {uploads:N0} from {Clients} clients over {instances.Length} instance(s) in {seconds:F1} s = " +
+                      $"{uploads / seconds:N0} per second ({failures} failed)");
 }
+
+// The flood comes from a process of its own, as it would from another machine, so that its
+// 2,000 connections cost this process only what they cost the server.
+async Task FloodAsync(Uri address, string ticket)
+{
+    using (var http = new HttpClient { BaseAddress = address })
+        await NewPlayerAsync(http, "Flood Target", "target@example.com");
+    using var ordinary = new HttpClient { BaseAddress = address };
+    for (var i = 0; i < 20; i++)
+        await CallAsync(ordinary, "GetPlayerStatistics", new { }, ticket);
+    using var flood = Flood.Start(address, "target@example.com", FloodSize);
+    await flood.StartedAsync();
+    var times = new List<double>();
+    var clock = Stopwatch.StartNew();
+    while (!flood.HasExited && clock.Elapsed < timeLimit)
+    {
+        var one = Stopwatch.GetTimestamp();
+        await CallAsync(ordinary, "GetPlayerStatistics", new { }, ticket);
+        times.Add(Stopwatch.GetElapsedTime(one).TotalMilliseconds);
+    }
+    Console.WriteLine(await flood.ResultAsync());
+    Console.WriteLine($"GetPlayerStatistics during the flood: {Summary(times)}");
+}
+
+static BackendOptions Copy(BackendOptions options) => new()
+{
+    DatabasePath = options.DatabasePath,
+    PostgresConnectionString = options.PostgresConnectionString,
+    RedisConfiguration = options.RedisConfiguration,
+    RedisKeyPrefix = options.RedisKeyPrefix,
+    ConfigureLogging = options.ConfigureLogging,
+};

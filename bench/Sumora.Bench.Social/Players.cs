@@ -63,11 +63,15 @@ internal sealed class Players : IAsyncDisposable
             FunctionName = "updatePlayerStats",
             FunctionParameter = new
             {
-                numbersPts = points, weeklyNumbersPts = points / 2, numbersQs = 5, weeklyNumbersQs = 3,
-                signsPts = signs, weeklySignsPts = signs / 3, signsQs = 4, weeklySignsQs = 2, numCoins = 0, numReveals = 0, numDiscards = 0,
+                numbersPts = points, weeklyNumbersPts = points / 2, numbersQs = Questions(points) + 5, weeklyNumbersQs = Questions(points / 2) + 3,
+                signsPts = signs, weeklySignsPts = signs / 3, signsQs = Questions(signs) + 4, weeklySignsQs = Questions(signs / 3) + 2,
+                numCoins = 0, numReveals = 0, numDiscards = 0,
             },
         }, ticket);
     }
+
+    // Enough answered questions to have earned the points (at most 100 each).
+    private static int Questions(int points) => (points + 99) / 100;
 
     private static async Task<JsonElement> Post(HttpClient http, string path, object body, string? ticket = null)
     {

@@ -62,6 +62,8 @@ internal sealed class SocialScript : Component
             case 1:
                 GameController.numbersPts = 1250; GameController.weeklyNumbersPts = 610;
                 GameController.signsPts = 900; GameController.weeklySignsPts = 300;
+                GameController.numbersQs = 13; GameController.weeklyNumbersQs = 7;
+                GameController.signsQs = 9; GameController.weeklySignsQs = 3;
                 SaveSystem.SavePlayer();
                 Fb.LoginWithFacebook();
                 _step = 2;

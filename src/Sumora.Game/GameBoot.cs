@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Sumora.Game.Menus;
 using Sumora.Game.State;
 using Sumora.Platform;
 
@@ -15,6 +16,15 @@ public static class GameBoot
         GameController.dataLoaded = true;
     }
 
-    public static void ConfigureSaving(Engine e) =>
+    /// <summary>
+    /// Points the save system at the data folder and loads the save at once, so that whatever scene
+    /// opens first, the player's progress is in the game state before anything can save it; a daily
+    /// gift claim that the last game was stopped in the middle of is settled against it there.
+    /// </summary>
+    public static void ConfigureSaving(Engine e)
+    {
         SaveSystem.Configure(e.App.DataFolder, e.Logging.CreateLogger("SaveSystem"));
+        LoadPlayerData.LoadPlayer();
+        DailyGift.Settle(e.Preferences, e.Logging.CreateLogger("DailyGift"));
+    }
 }

@@ -50,6 +50,5 @@ public static class GameScenes
             level = 1;
         }
         GameController.level = level;
-        LoadPlayerData.LoadPlayer();
     }
 }

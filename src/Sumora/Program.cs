@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Sumora.Game;
+using Sumora.Game.Branding;
 using Sumora.Platform;
 using Sumora.Platform.Ads;
 using Sumora.Platform.App;
@@ -12,12 +13,22 @@ namespace Sumora;
 
 public static class Program
 {
+    public const int NoWindowExitCode = 2;
+    public const int AlreadyRunningExitCode = 3;
+
     public static int Main(string[] args)
     {
         var sinceLaunch = System.Diagnostics.Stopwatch.StartNew();
         var paths = AppPaths.FromOptions(args);
         using var logging = GameLogging.Create(paths);
         var log = logging.CreateLogger("Sumora");
+        // Taken before anything reads or writes the folder, and held until every store has saved at exit.
+        using var folderLock = DataFolderLock.TryAcquire(paths.DataFolder, log);
+        if (folderLock == null)
+        {
+            log.LogError("Sumora is already running with the data folder {Folder}. This copy quits without changing anything; switch to the open window.", paths.DataFolder);
+            return AlreadyRunningExitCode;
+        }
         try
         {
             return Run(args, paths, logging, log, sinceLaunch);
@@ -31,15 +42,20 @@ public static class Program
 
     private static int Run(string[] args, AppPaths paths, ILoggerFactory logging, ILogger log, System.Diagnostics.Stopwatch sinceLaunch)
     {
+        using var signals = QuitSignals.Register(logging.CreateLogger("Signals"));
         var settings = Settings.ForProcess(GameSettings.Defaults, paths.ConfigFolder, args, logging.CreateLogger("Settings"));
         settings.LogOverrides();
-        var backendUrl = settings.GetString(ServiceAddresses.BackendUrl).Trim();
-        using var embedded = backendUrl.Length == 0
-            ? EmbeddedBackend.Start(paths.DataFolder, settings, typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.1.0", logging, sinceLaunch)
+        var shared = ServiceAddresses.SharedBackend(settings, log);
+        // One version for the menu's line, the embedded backend's update answer and the packages.
+        var version = DesktopAppShell.VersionOf(typeof(Program).Assembly);
+        using var embedded = shared == null
+            ? EmbeddedBackend.Start(paths.DataFolder, settings, version, logging, sinceLaunch)
             : null;
-        if (embedded == null && Uri.TryCreate(backendUrl, UriKind.Absolute, out var shared)) ServiceAddresses.PointAt(settings, shared);
+        if (shared != null) ServiceAddresses.PointAt(settings, shared);
+        var resources = new FileResources(Path.Combine(AppContext.BaseDirectory, "Data"), logging.CreateLogger("Resources"));
         var options = new WindowOptions
         {
+            Icons = GameIcon.ForWindow(resources, log),
             Width = Math.Max(WindowOptions.MinWidth, settings.GetInt("width", 540)),
             Height = Math.Max(WindowOptions.MinHeight, settings.GetInt("height", 960)),
             VSync = settings.GetBool("vsync", true),
@@ -48,16 +64,18 @@ public static class Program
             ScreenshotAtFrame = settings.Has("screenshotAtFrame") ? settings.GetInt("screenshotAtFrame", 0) : null,
         };
 
-        using var host = new WindowHost(options, logging);
+        // Without a window the game ends here; what was started above is released on the way out.
+        using var host = WindowHost.TryOpen(options, logging);
+        if (host == null) return NoWindowExitCode;
         using var audio = AudioBackends.Create(logging.CreateLogger("Audio"));
         var prefs = FilePreferences.InDataFolder(paths, logging.CreateLogger("Preferences"));
-        var resources = new FileResources(Path.Combine(AppContext.BaseDirectory, "Data"), logging.CreateLogger("Resources"));
-        var shell = new DesktopAppShell(paths, settings, logging.CreateLogger("Shell"));
+        var shell = new DesktopAppShell(paths, settings, logging.CreateLogger("Shell"), version: version);
         var ads = new HouseAdNetwork();
+        var autoplay = settings.Has("autoplay") ? new AutoPlayInput(host.Input) : null;
         using var engine = new Engine(new EngineBackends
         {
             Renderer = host.Renderer,
-            Input = host.Input,
+            Input = (Sumora.Platform.Input.IInputSource?)autoplay ?? host.Input,
             Audio = audio,
             Preferences = prefs,
             Resources = resources,
@@ -76,6 +94,12 @@ public static class Program
             engine.KeepAcrossScenes(preview);
             preview.AddComponent(new AdPreview { Kind = settings.GetString("showAd") });
         }
+        if (autoplay != null)
+        {
+            var player = engine.CreateObject("AutoPlayer");
+            engine.KeepAcrossScenes(player);
+            player.AddComponent(new AutoPlayer { Input = autoplay, Answers = settings.GetInt("autoplay", 0) });
+        }
 
         GameScenes.Register(engine);
         var scene = settings.GetString("scene", GameScenes.StartScene);
@@ -86,6 +110,6 @@ public static class Program
         }
         engine.LoadSceneNow(scene);
         log.LogInformation("Sumora {Version} started on scene '{Scene}'.", shell.Version, scene);
-        return host.Run(engine);
+        return host.Run(engine, signals);
     }
 }

@@ -3,13 +3,13 @@ using System.Text.RegularExpressions;
 
 namespace Sumora.Backend.Tests;
 
-public sealed class AccountTests : BackendTest
+public abstract class AccountTests(Store store) : BackendTest(store)
 {
     private static readonly Regex WireDate = new(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z$");
 
     private static readonly object ProfileRequest = new { GetPlayerProfile = true };
 
-    [Fact]
+    [SkippableFact]
     public async Task First_login_creates_the_account_and_a_returning_login_finds_it_with_its_profile()
     {
         var token = await Backend.IdentityTokenAsync("Ann Lee", "ann@example.com");
@@ -38,7 +38,7 @@ public sealed class AccountTests : BackendTest
         Assert.Equal(playerId, profile.GetProperty("PlayerId").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Without_CreateAccount_an_unknown_login_is_AccountNotFound_and_creates_nothing()
     {
         var token = await Backend.IdentityTokenAsync("Bo", "bo@example.com");
@@ -53,7 +53,7 @@ public sealed class AccountTests : BackendTest
         Assert.Equal(created.GetProperty("PlayFabId").GetString(), returning.GetProperty("PlayFabId").GetString());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("not-a-token")]
     [InlineData("")]
     public async Task A_token_the_identity_provider_did_not_issue_is_refused(string token)
@@ -62,7 +62,7 @@ public sealed class AccountTests : BackendTest
         TestBackend.AssertClientError(HttpStatusCode.BadRequest, token.Length == 0 ? 1000 : 1013, call);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_expired_identity_token_is_refused()
     {
         var token = await Backend.IdentityTokenAsync("Cy", "cy@example.com");
@@ -71,7 +71,7 @@ public sealed class AccountTests : BackendTest
             await Backend.ClientAsync("LoginWithFacebook", new { AccessToken = token, CreateAccount = true }));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("ab", false)]
     [InlineData("abc", true)]
     [InlineData("Ann Lee", true)]
@@ -99,7 +99,7 @@ public sealed class AccountTests : BackendTest
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Profile_shows_only_the_fields_its_constraints_ask_for_and_never_the_email()
     {
         var player = await Backend.NewPlayerAsync("Eve");
@@ -125,7 +125,7 @@ public sealed class AccountTests : BackendTest
             await Backend.ClientAsync("GetPlayerProfile", new { PlayFabId = "0000000000000000" }, other.Ticket));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("", true)]
     [InlineData("https://example.com/a.png", true)]
     [InlineData("javascript:alert(1)", false)]
@@ -153,7 +153,7 @@ public sealed class AccountTests : BackendTest
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("ann@example.com", true)]
     [InlineData("not-an-address", false)]
     [InlineData("", false)]
@@ -167,3 +167,7 @@ public sealed class AccountTests : BackendTest
             TestBackend.AssertClientError(HttpStatusCode.BadRequest, 1000, call);
     }
 }
+
+public sealed class AccountOnSqlite() : AccountTests(Store.Sqlite);
+
+public sealed class AccountOnPostgres() : AccountTests(Store.Postgres);

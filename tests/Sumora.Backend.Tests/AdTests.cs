@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Sumora.Backend.Tests;
 
-public sealed class AdTests : BackendTest
+public abstract class AdTests(Store store) : BackendTest(store)
 {
     private async Task<JsonElement> LoadAsync(string unit)
     {
@@ -22,7 +22,7 @@ public sealed class AdTests : BackendTest
         Assert.Equal(code, call.Answer.GetProperty("error").GetProperty("code").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_rewarded_ad_pays_once_and_only_after_its_duration_since_it_was_shown()
     {
         var ad = await LoadAsync(Backend.Options.ContinueAdUnitId);
@@ -49,7 +49,7 @@ public sealed class AdTests : BackendTest
         AssertAdError(HttpStatusCode.Conflict, "AlreadyRewarded", await PostAsync(id, "reward"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_interstitial_is_shown_but_pays_nothing()
     {
         var ad = await LoadAsync(Backend.Options.InterstitialAdUnitId);
@@ -61,7 +61,7 @@ public sealed class AdTests : BackendTest
         AssertAdError(HttpStatusCode.BadRequest, "NotRewarded", await PostAsync(id, "reward"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("impression")]
     [InlineData("reward")]
     public async Task Unknown_and_expired_ads_are_not_found(string step)
@@ -72,7 +72,7 @@ public sealed class AdTests : BackendTest
         AssertAdError(HttpStatusCode.NotFound, "UnknownAd", await PostAsync(id, step));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_unknown_unit_is_an_error()
     {
         AssertAdError(HttpStatusCode.NotFound, "UnknownAdUnit", await Backend.SendAsync(HttpMethod.Post, "ads/someone-elses-unit/load"));
@@ -81,7 +81,7 @@ public sealed class AdTests : BackendTest
 
 public sealed class AdNoFillTests() : BackendTest(options => options.AdFillRate = 0)
 {
-    [Fact]
+    [SkippableFact]
     public async Task Without_fill_a_known_unit_answers_no_ad()
     {
         var (status, answer) = await Backend.SendAsync(HttpMethod.Post, $"ads/{Backend.Options.PowerupAdUnitId}/load");
@@ -90,3 +90,7 @@ public sealed class AdNoFillTests() : BackendTest(options => options.AdFillRate 
         Assert.False(answer.TryGetProperty("ad", out _));
     }
 }
+
+public sealed class AdOnSqlite() : AdTests(Store.Sqlite);
+
+public sealed class AdOnPostgres() : AdTests(Store.Postgres);

@@ -6,9 +6,9 @@ using System.Text;
 
 namespace Sumora.Backend.Tests;
 
-public sealed class IdentityTests : BackendTest
+public abstract class IdentityTests(Store store) : BackendTest(store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task An_account_is_created_on_first_use_and_then_needs_its_password()
     {
         var form = new FormUrlEncodedContent(new Dictionary<string, string>
@@ -31,10 +31,10 @@ public sealed class IdentityTests : BackendTest
         Assert.Equal("OAuthException", wrong.Answer.GetProperty("error").GetProperty("type").GetString());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("Ann", "not-an-email", "password123")]
     [InlineData("Ann", "ann@example.com", "short")]
-    [InlineData("", "ann@example.com", "password123")]
+    [InlineData("\u200B\u200B", "ann@example.com", "password123")]
     [InlineData("Bad\u0001Name", "ann@example.com", "password123")]
     public async Task Unusable_account_details_are_refused(string name, string email, string password)
     {
@@ -44,7 +44,7 @@ public sealed class IdentityTests : BackendTest
         Assert.Equal(100, answer.GetProperty("error").GetProperty("code").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Me_answers_the_asked_fields_with_the_token_in_the_header_or_the_query()
     {
         var token = await Backend.IdentityTokenAsync("Ann Lee", "ann@example.com");
@@ -60,7 +60,7 @@ public sealed class IdentityTests : BackendTest
         Assert.Equal(["name"], byQuery.EnumerateObject().Select(p => p.Name));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("graph/me?fields=id&access_token=bogus", 190)]
     [InlineData("graph/me?fields=id", 190)]
     [InlineData("graph/me/friends", 190)]
@@ -73,7 +73,7 @@ public sealed class IdentityTests : BackendTest
         Assert.True(error.TryGetProperty("fbtrace_id", out _));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_unknown_field_is_refused()
     {
         var token = await Backend.IdentityTokenAsync("Ann", "ann@example.com");
@@ -82,7 +82,7 @@ public sealed class IdentityTests : BackendTest
         Assert.Equal(100, answer.GetProperty("error").GetProperty("code").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Every_other_account_is_a_friend()
     {
         var ann = await Backend.IdentityTokenAsync("Ann", "ann@example.com");
@@ -99,7 +99,7 @@ public sealed class IdentityTests : BackendTest
         Assert.Equal(2, page.GetProperty("summary").GetProperty("total_count").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_picture_redirects_to_a_valid_png_of_the_asked_size()
     {
         var token = await Backend.IdentityTokenAsync("Ann Lee", "ann@example.com");
@@ -124,7 +124,7 @@ public sealed class IdentityTests : BackendTest
         Assert.EndsWith(redirect.Headers.Location!.ToString(), data.GetProperty("url").GetString());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("graph/123/picture")]
     [InlineData("graph/..%2F..%2Fetc/picture")]
     [InlineData("graph/123/picture/image?size=50")]
@@ -184,3 +184,7 @@ public sealed class IdentityTests : BackendTest
         return ~crc;
     }
 }
+
+public sealed class IdentityOnSqlite() : IdentityTests(Store.Sqlite);
+
+public sealed class IdentityOnPostgres() : IdentityTests(Store.Postgres);

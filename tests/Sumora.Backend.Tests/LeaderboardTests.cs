@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Sumora.Backend.Tests;
 
-public sealed class LeaderboardTests : BackendTest
+public abstract class LeaderboardTests(Store store) : BackendTest(store)
 {
     private static readonly object Profiles = new { ShowDisplayName = true, ShowAvatarUrl = true };
 
@@ -17,12 +17,12 @@ public sealed class LeaderboardTests : BackendTest
             await Backend.OkAsync("UpdateUserTitleDisplayName", new { DisplayName = name + " X" }, players[name].Ticket);
         }
         await Backend.OkAsync("UpdateAvatarUrl", new { ImageUrl = "https://example.com/bea.png" }, players["Bea"].Ticket);
-        await Backend.UploadAsync(players["Cal"], new { numbersPts = 70 });
-        await Backend.UploadAsync(players["Ann"], new { numbersPts = 100 });
-        await Backend.UploadAsync(players["Bea"], new { numbersPts = 80 });
-        await Backend.UploadAsync(players["Cal"], new { numbersPts = 80 });
-        await Backend.UploadAsync(players["Dan"], new { numbersPts = 50 });
-        await Backend.UploadAsync(players["Eli"], new { numbersPts = 10 });
+        await Backend.UploadAsync(players["Cal"], new { numbersPts = 70, numbersQs = 1 });
+        await Backend.UploadAsync(players["Ann"], new { numbersPts = 100, numbersQs = 1 });
+        await Backend.UploadAsync(players["Bea"], new { numbersPts = 80, numbersQs = 1 });
+        await Backend.UploadAsync(players["Cal"], new { numbersPts = 80, numbersQs = 1 });
+        await Backend.UploadAsync(players["Dan"], new { numbersPts = 50, numbersQs = 1 });
+        await Backend.UploadAsync(players["Eli"], new { numbersPts = 10, numbersQs = 1 });
         return players;
     }
 
@@ -43,7 +43,7 @@ public sealed class LeaderboardTests : BackendTest
         { "Bea", 1, "Bea:1:80" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Windows))]
     public async Task The_window_is_centred_on_the_player_with_higher_values_first_and_ties_by_who_got_there_first(
         string centre, int maxResults, string expected)
@@ -57,25 +57,25 @@ public sealed class LeaderboardTests : BackendTest
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Positions_follow_uploads_made_after_the_board_was_first_read()
     {
         var players = await FivePlayersAsync();
         var request = new { StatisticName = "numbersPts", MaxResultsCount = 10, ProfileConstraints = Profiles };
         await BoardAsync("GetLeaderboardAroundPlayer", players["Eli"], request);
 
-        await Backend.UploadAsync(players["Eli"], new { numbersPts = 90 });
-        await Backend.UploadAsync(players["Dan"], new { numbersPts = 100 });
+        await Backend.UploadAsync(players["Eli"], new { numbersPts = 90, numbersQs = 1 });
+        await Backend.UploadAsync(players["Dan"], new { numbersPts = 100, numbersQs = 1 });
         var newcomer = await Backend.NewPlayerAsync("Fay");
         await Backend.OkAsync("UpdateUserTitleDisplayName", new { DisplayName = "Fay X" }, newcomer.Ticket);
-        await Backend.UploadAsync(newcomer, new { numbersPts = 80 });
+        await Backend.UploadAsync(newcomer, new { numbersPts = 80, numbersQs = 1 });
 
         var board = await BoardAsync("GetLeaderboardAroundPlayer", players["Cal"], request);
         Assert.Equal("Ann:0:100 Dan:1:100 Eli:2:90 Bea:3:80 Cal:4:80 Fay:5:80",
             string.Join(" ", board.Select(r => $"{r.Name}:{r.Position}:{r.Value}")));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Entries_carry_ids_and_the_profile_fields_asked_for()
     {
         var players = await FivePlayersAsync();
@@ -92,7 +92,7 @@ public sealed class LeaderboardTests : BackendTest
         Assert.False(top.GetProperty("Profile").TryGetProperty("AvatarUrl", out _));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_player_without_a_value_stands_alone_at_position_0()
     {
         await FivePlayersAsync();
@@ -102,7 +102,7 @@ public sealed class LeaderboardTests : BackendTest
         Assert.Equal((newcomer.Id, 0, 0), (row.GetProperty("PlayFabId").GetString(), row.GetProperty("Position").GetInt32(), row.GetProperty("StatValue").GetInt32()));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Friends_are_every_local_account_and_without_social_friends_only_the_player()
     {
         var players = await FivePlayersAsync();
@@ -114,7 +114,7 @@ public sealed class LeaderboardTests : BackendTest
         Assert.Equal([("Dan", 0, 50)], alone);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null, 10)]
     [InlineData(3, 3)]
     [InlineData(100, 100)]
@@ -122,9 +122,9 @@ public sealed class LeaderboardTests : BackendTest
     [InlineData(int.MaxValue, 100)]
     public async Task MaxResultsCount_defaults_to_10_and_is_capped_at_100(int? asked, int rows)
     {
-        Backend.SeedPlayers(300, "signsPts", i => 1000 - i);
+        await Backend.SeedPlayersAsync(300, "signsPts", i => 1000 - i);
         var player = await Backend.NewPlayerAsync("Gus");
-        await Backend.UploadAsync(player, new { signsPts = 850 }); // ties with seed 150, which ranks as the later one
+        await Backend.UploadAsync(player, new { signsPts = 850, signsQs = 9 }); // ties with seed 150, which ranks as the later one
 
         var data = await Backend.OkAsync("GetLeaderboardAroundPlayer", new { StatisticName = "signsPts", MaxResultsCount = asked }, player.Ticket);
 
@@ -137,7 +137,7 @@ public sealed class LeaderboardTests : BackendTest
         Assert.True(board.Zip(board.Skip(1)).All(p => p.First.GetProperty("StatValue").GetInt32() >= p.Second.GetProperty("StatValue").GetInt32()));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("numbersPts", 0)]
     [InlineData("numbersPts", -1)]
     [InlineData("", 10)]
@@ -152,3 +152,7 @@ public sealed class LeaderboardTests : BackendTest
         Assert.Equal(100, (await Backend.StatisticsAsync(players["Ann"]))["numbersPts"]);
     }
 }
+
+public sealed class LeaderboardOnSqlite() : LeaderboardTests(Store.Sqlite);
+
+public sealed class LeaderboardOnPostgres() : LeaderboardTests(Store.Postgres);

@@ -4,21 +4,21 @@ using System.Text;
 
 namespace Sumora.Backend.Tests;
 
-public sealed class ProtocolTests : BackendTest
+public abstract class ProtocolTests(Store store) : BackendTest(store)
 {
-    private static readonly object Upload = new { FunctionName = "updatePlayerStats", FunctionParameter = new { numbersPts = 999, numCoins = 999 } };
+    private static readonly object Upload = new { FunctionName = "updatePlayerStats", FunctionParameter = new { numbersPts = 999, numbersQs = 10, numCoins = 999 } };
 
     private async Task<Player> PlayerWithStatsAsync()
     {
         var player = await Backend.NewPlayerAsync("Ann");
-        await Backend.UploadAsync(player, new { numbersPts = 10, numCoins = 3 });
+        await Backend.UploadAsync(player, new { numbersPts = 10, numbersQs = 1, numCoins = 3 });
         return player;
     }
 
     private async Task AssertUnchangedAsync(Player player) =>
-        Assert.Equal(new Dictionary<string, int> { ["numbersPts"] = 10, ["numCoins"] = 3 }, await Backend.StatisticsAsync(player));
+        Assert.Equal(new Dictionary<string, int> { ["numbersPts"] = 10, ["numbersQs"] = 1, ["numCoins"] = 3 }, await Backend.StatisticsAsync(player));
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null, 1074)]
     [InlineData("", 1074)]
     [InlineData("made-up-ticket", 1074)]
@@ -29,7 +29,7 @@ public sealed class ProtocolTests : BackendTest
         await AssertUnchangedAsync(player);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_expired_ticket_is_refused()
     {
         var player = await PlayerWithStatsAsync();
@@ -39,7 +39,7 @@ public sealed class ProtocolTests : BackendTest
         await AssertUnchangedAsync(player);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_ticket_acts_only_for_its_own_player()
     {
         var owner = await PlayerWithStatsAsync();
@@ -67,7 +67,7 @@ public sealed class ProtocolTests : BackendTest
         { "application/json", new string('[', 5000) + new string(']', 5000), HttpStatusCode.BadRequest, 1071 },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadBodies))]
     public async Task Malformed_or_hostile_bodies_get_an_error_answer_and_change_nothing(string contentType, string body,
         HttpStatusCode status, int errorCode)
@@ -79,7 +79,7 @@ public sealed class ProtocolTests : BackendTest
         await AssertUnchangedAsync(player);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_body_sent_in_chunks_without_a_length_is_still_limited()
     {
         var player = await PlayerWithStatsAsync();
@@ -93,7 +93,7 @@ public sealed class ProtocolTests : BackendTest
         await AssertUnchangedAsync(player);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("POST", "Client/NoSuchMethod")]
     [InlineData("POST", "Client/GetPlayerStatistics/extra")]
     [InlineData("GET", "Client/GetPlayerStatistics")]
@@ -103,7 +103,7 @@ public sealed class ProtocolTests : BackendTest
         TestBackend.AssertClientError(HttpStatusCode.NotFound, 1131, call);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_sdk_query_and_header_are_accepted_and_ignored()
     {
         var player = await PlayerWithStatsAsync();
@@ -118,7 +118,7 @@ public sealed class ProtocolTests : BackendTest
         Assert.Contains("\"numbersPts\"", await response.Content.ReadAsStringAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task No_password_token_ticket_or_email_reaches_the_log()
     {
         const string password = "correct horse battery";
@@ -137,3 +137,7 @@ public sealed class ProtocolTests : BackendTest
             Assert.DoesNotContain(secret, log);
     }
 }
+
+public sealed class ProtocolOnSqlite() : ProtocolTests(Store.Sqlite);
+
+public sealed class ProtocolOnPostgres() : ProtocolTests(Store.Postgres);

@@ -4,7 +4,7 @@ using System.Text.Json;
 
 namespace Sumora.Backend.Tests;
 
-public sealed class StatisticsTests : BackendTest
+public abstract class StatisticsTests(Store store) : BackendTest(store)
 {
     private static object AllEleven(int records, int weekly, int stock) => new
     {
@@ -13,7 +13,7 @@ public sealed class StatisticsTests : BackendTest
         numCoins = stock, numReveals = stock, numDiscards = stock,
     };
 
-    [Fact]
+    [SkippableFact]
     public async Task Stock_is_stored_as_sent_while_records_and_weekly_bests_never_go_down()
     {
         var player = await Backend.NewPlayerAsync("Ann");
@@ -37,7 +37,7 @@ public sealed class StatisticsTests : BackendTest
         Assert.Equal((121, 91, 4), (stats["numbersPts"], stats["weeklySignsQs"], stats["numCoins"]));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Unknown_statistic_names_are_ignored_and_only_known_ones_come_back()
     {
         var player = await Backend.NewPlayerAsync("Bo");
@@ -53,7 +53,7 @@ public sealed class StatisticsTests : BackendTest
         Assert.Equal(JsonValueKind.Number, only.GetProperty("Version").ValueKind);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("2147483648")]
     [InlineData("-2147483649")]
     [InlineData("1.5")]
@@ -64,26 +64,26 @@ public sealed class StatisticsTests : BackendTest
     public async Task A_value_that_is_not_a_32_bit_integer_rejects_the_whole_upload(string badValue)
     {
         var player = await Backend.NewPlayerAsync("Cy");
-        await Backend.UploadAsync(player, new { numbersPts = 5, numCoins = 9 });
+        await Backend.UploadAsync(player, new { numbersPts = 5, numbersQs = 1, numCoins = 9 });
 
         var parameter = JsonDocument.Parse($$"""{"numbersPts": 50, "numCoins": {{badValue}}}""").RootElement;
         var result = await Backend.UploadAsync(player, parameter);
 
         Assert.Equal("JavascriptException", result.GetProperty("Error").GetProperty("Error").GetString());
-        Assert.Equal(new Dictionary<string, int> { ["numbersPts"] = 5, ["numCoins"] = 9 }, await Backend.StatisticsAsync(player));
+        Assert.Equal(new Dictionary<string, int> { ["numbersPts"] = 5, ["numbersQs"] = 1, ["numCoins"] = 9 }, await Backend.StatisticsAsync(player));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(int.MaxValue)]
-    [InlineData(int.MinValue)]
-    public async Task The_ends_of_the_32_bit_range_are_stored(int value)
+    [InlineData(0)]
+    public async Task Stock_from_0_to_the_top_of_the_32_bit_range_is_stored(int value)
     {
         var player = await Backend.NewPlayerAsync("Dee");
         await Backend.UploadAsync(player, new { numCoins = value });
         Assert.Equal(value, (await Backend.StatisticsAsync(player))["numCoins"]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("updatePlayerStatz")]
     [InlineData("UpdatePlayerStats")]
     public async Task An_unknown_function_completes_with_CloudScriptNotFound_inside_the_result(string function)
@@ -99,12 +99,12 @@ public sealed class StatisticsTests : BackendTest
         Assert.Empty(await Backend.StatisticsAsync(player));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_new_week_starts_new_versions_of_the_weekly_statistics_only()
     {
         Backend.Clock.Set(new DateTimeOffset(2025, 3, 9, 23, 59, 59, TimeSpan.Zero)); // Sunday night
         var player = await Backend.NewPlayerAsync("Fay");
-        await Backend.UploadAsync(player, new { weeklyNumbersPts = 50, numbersPts = 50 });
+        await Backend.UploadAsync(player, new { weeklyNumbersPts = 50, weeklyNumbersQs = 1, numbersPts = 50, numbersQs = 1 });
         var board = new { StatisticName = "weeklyNumbersPts" };
 
         var before = await Backend.OkAsync("GetLeaderboardAroundPlayer", board, player.Ticket);
@@ -117,9 +117,9 @@ public sealed class StatisticsTests : BackendTest
         Assert.Equal(week + 1, after.GetProperty("Version").GetInt32());
         Assert.Equal("2025-03-17T00:00:00.000Z", after.GetProperty("NextReset").GetString());
         Assert.Equal(0, after.GetProperty("Leaderboard")[0].GetProperty("StatValue").GetInt32());
-        Assert.Equal(new Dictionary<string, int> { ["numbersPts"] = 50 }, await Backend.StatisticsAsync(player));
+        Assert.Equal(new Dictionary<string, int> { ["numbersPts"] = 50, ["numbersQs"] = 1 }, await Backend.StatisticsAsync(player));
 
-        await Backend.UploadAsync(player, new { weeklyNumbersPts = 30, numbersPts = 30 });
+        await Backend.UploadAsync(player, new { weeklyNumbersPts = 30, weeklyNumbersQs = 1, numbersPts = 30 });
         var stats = await Backend.OkAsync("GetPlayerStatistics", new { }, player.Ticket);
         var weekly = stats.GetProperty("Statistics").EnumerateArray().Single(s => s.GetProperty("StatisticName").GetString() == "weeklyNumbersPts");
         Assert.Equal((30, (uint)(week + 1)), (weekly.GetProperty("Value").GetInt32(), weekly.GetProperty("Version").GetUInt32()));
@@ -133,7 +133,7 @@ public sealed class StatisticsTests : BackendTest
         Assert.Equal(0, allTime.GetProperty("Version").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Uploads_of_32_clients_at_once_to_one_player_end_at_the_highest_values()
     {
         const int clients = 32, uploads = 20;
@@ -157,7 +157,7 @@ public sealed class StatisticsTests : BackendTest
                     Content = TestBackend.JsonContent(new
                     {
                         FunctionName = "updatePlayerStats",
-                        FunctionParameter = new { numbersPts = values.Points, weeklySignsPts = values.Weekly, numCoins = values.Coins },
+                        FunctionParameter = new { numbersPts = values.Points, numbersQs = 10_000, weeklySignsPts = values.Weekly, weeklySignsQs = 10_000, numCoins = values.Coins },
                     }),
                 };
                 request.Headers.Add("X-Authorization", tickets[c]);
@@ -173,24 +173,24 @@ public sealed class StatisticsTests : BackendTest
         Assert.Contains(stats["numCoins"], sent.Select(v => v.Coins));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Everything_committed_survives_a_killed_backend_process()
     {
-        var database = Backend.DatabasePath + ".killed";
-        using var first = BackendProcess.Start(database);
+        var store = Backend.ProcessStoreArguments(Backend.DatabasePath + ".killed").ToList();
+        using var first = BackendProcess.Start(store);
         var baseAddress = await first.AddressAsync();
         using var http = new HttpClient { BaseAddress = baseAddress };
         var token = await TokenAsync(http, "Hal");
         var (playerId, ticket) = await LoginAsync(http, token);
-        await PostAsync(http, "Client/ExecuteCloudScript", new { FunctionName = "updatePlayerStats", FunctionParameter = new { numbersPts = 77, numCoins = 5 } }, ticket);
+        await PostAsync(http, "Client/ExecuteCloudScript", new { FunctionName = "updatePlayerStats", FunctionParameter = new { numbersPts = 77, numbersQs = 1, numCoins = 5 } }, ticket);
         first.Kill();
 
-        using var second = BackendProcess.Start(database);
+        using var second = BackendProcess.Start(store);
         using var http2 = new HttpClient { BaseAddress = await second.AddressAsync() };
         var stats = await PostAsync(http2, "Client/GetPlayerStatistics", new { }, ticket);
         var values = stats.GetProperty("data").GetProperty("Statistics").EnumerateArray()
             .ToDictionary(s => s.GetProperty("StatisticName").GetString()!, s => s.GetProperty("Value").GetInt32());
-        Assert.Equal(new Dictionary<string, int> { ["numbersPts"] = 77, ["numCoins"] = 5 }, values);
+        Assert.Equal(new Dictionary<string, int> { ["numbersPts"] = 77, ["numbersQs"] = 1, ["numCoins"] = 5 }, values);
         Assert.Equal(playerId, (await LoginAsync(http2, token)).PlayerId);
     }
 
@@ -218,3 +218,7 @@ public sealed class StatisticsTests : BackendTest
         return JsonDocument.Parse(text).RootElement.Clone();
     }
 }
+
+public sealed class StatisticsOnSqlite() : StatisticsTests(Store.Sqlite);
+
+public sealed class StatisticsOnPostgres() : StatisticsTests(Store.Postgres);

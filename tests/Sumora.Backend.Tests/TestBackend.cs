@@ -3,10 +3,14 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Sumora.Backend.Storage;
 
 namespace Sumora.Backend.Tests;
 
-// A real backend on loopback with its own temporary database and a clock the test moves.
+public enum Store { Sqlite, Postgres }
+
+// A real backend on loopback with its own temporary database and a clock the test moves: a
+// SQLite file, or a database of its own on the test run's PostgreSQL with ranks in its Redis.
 public sealed class TestBackend : IAsyncLifetime
 {
     public static readonly DateTimeOffset Start = new(2025, 3, 5, 12, 0, 0, TimeSpan.Zero); // a Wednesday
@@ -21,6 +25,9 @@ public sealed class TestBackend : IAsyncLifetime
     public string DatabasePath => Path.Combine(directory, "backend.db");
 
     public Action<BackendOptions>? Configure { get; init; }
+    public Store Store { get; init; } = Store.Sqlite;
+    public TestServers.Servers? Servers { get; private set; }
+    private string? databaseName;
 
     public async Task InitializeAsync()
     {
@@ -31,9 +38,32 @@ public sealed class TestBackend : IAsyncLifetime
             Clock = Clock,
             ConfigureLogging = logging => logging.AddProvider(Log).SetMinimumLevel(LogLevel.Debug),
         };
+        if (Store == Store.Postgres)
+        {
+            Skip.IfNot(TestServers.Available, TestServers.SkipReason);
+            Servers = await TestServers.GetAsync();
+            databaseName = "t" + Guid.NewGuid().ToString("N");
+            Options.PostgresConnectionString = await Servers.CreateDatabaseAsync(databaseName);
+            Options.RedisConfiguration = Servers.RedisConfiguration;
+            Options.RedisKeyPrefix = databaseName + ":";
+        }
         Configure?.Invoke(Options);
         await StartAsync();
     }
+
+    // Another instance on the same database (and Redis), as a second machine behind a load balancer would run.
+    public Task<BackendHost> StartAnotherAsync() => BackendHost.StartAsync(Options, CancellationToken.None);
+
+    // Command-line options for a backend process on this test's store: its own SQLite file, or
+    // this test's PostgreSQL database and Redis keys.
+    public IEnumerable<string> ProcessStoreArguments(string sqlitePath) => Options.PostgresConnectionString is { } postgres
+        ? ["--postgres", postgres, "--redis", Options.RedisConfiguration!, "--RedisKeyPrefix", Options.RedisKeyPrefix]
+        : ["--database", sqlitePath];
+
+    // The database as the backend sees it, for tests that write or read behind its back.
+    internal BackendDatabase OpenDatabase() => Options.PostgresConnectionString is { } postgres
+        ? new PostgresDatabase(postgres)
+        : new SqliteDatabase(DatabasePath);
 
     public async Task RestartAsync()
     {
@@ -55,6 +85,11 @@ public sealed class TestBackend : IAsyncLifetime
             await host.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(directory, recursive: true); } catch (IOException) { }
+        if (Servers is not null && databaseName is not null)
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await Servers.DropDatabaseAsync(databaseName);
+        }
     }
 
     public async Task<string> IdentityTokenAsync(string name, string email, string password = "password123")
@@ -127,32 +162,28 @@ public sealed record Player(string Id, string Ticket, string IdentityToken);
 
 public static class TestSeeding
 {
-    // Writes players with one statistic straight into the database file, for boards larger than
-    // is worth building through logins. Their ties rank after every value written through the service.
-    public static void SeedPlayers(this TestBackend backend, int count, string statistic, Func<int, int> value)
+    // Writes players with one statistic straight into the database, for boards larger than is
+    // worth building through logins. Their ties rank after every value written through the service.
+    public static async Task SeedPlayersAsync(this TestBackend backend, int count, string statistic, Func<int, int> value)
     {
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={backend.DatabasePath}");
-        connection.Open();
-        using var transaction = connection.BeginTransaction();
-        using var player = connection.CreateCommand();
-        player.CommandText = "INSERT INTO players(id, title_id, identity_id, display_name, created_ms) VALUES ($id, 'SUMORA', $identity, $name, 0)";
-        using var stat = connection.CreateCommand();
-        stat.CommandText = "INSERT INTO statistics(player_id, name, version, value, tiebreak) VALUES ($id, $name, 0, $value, $tiebreak)";
-        for (var i = 0; i < count; i++)
+        await using var database = backend.OpenDatabase();
+        await database.WriteAsync(async (connection, transaction) =>
         {
-            var id = $"SEED{i:D12}";
-            player.Parameters.Clear();
-            player.Parameters.AddWithValue("$id", id);
-            player.Parameters.AddWithValue("$identity", $"9{i:D15}");
-            player.Parameters.AddWithValue("$name", $"Seed {i}");
-            player.ExecuteNonQuery();
-            stat.Parameters.Clear();
-            stat.Parameters.AddWithValue("$id", id);
-            stat.Parameters.AddWithValue("$name", statistic);
-            stat.Parameters.AddWithValue("$value", value(i));
-            stat.Parameters.AddWithValue("$tiebreak", -1_000_000_000L - i);
-            stat.ExecuteNonQuery();
-        }
-        transaction.Commit();
+            for (var i = 0; i < count; i++)
+            {
+                var id = $"SEED{i:D12}";
+                await using (var player = connection.Command(
+                                 "INSERT INTO players(id, title_id, identity_id, display_name, created_ms) VALUES (@id, 'SUMORA', @identity, @name, 0)", transaction))
+                {
+                    player.With("@id", id).With("@identity", $"9{i:D15}").With("@name", $"Seed {i}");
+                    await player.ExecuteNonQueryAsync();
+                }
+                await using var stat = connection.Command(
+                    "INSERT INTO statistics(player_id, name, version, value, tiebreak) VALUES (@id, @name, 0, @value, @tiebreak)", transaction);
+                stat.With("@id", id).With("@name", statistic).With("@value", (long)value(i)).With("@tiebreak", -1_000_000_000L - i);
+                await stat.ExecuteNonQueryAsync();
+            }
+            return count;
+        }, CancellationToken.None);
     }
 }

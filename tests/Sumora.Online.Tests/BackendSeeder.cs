@@ -21,17 +21,22 @@ public sealed class BackendSeeder(Uri backend) : IDisposable
         var ticket = login.GetProperty("SessionTicket").GetString()!;
         await PostAsync("Client/UpdateUserTitleDisplayName", new { DisplayName = name }, ticket);
         await PostAsync("Client/UpdateAvatarUrl", new { ImageUrl = $"{http.BaseAddress}graph/{id}/picture?type=square&height=300&width=300" }, ticket);
+        if (weeklyNumbersPts < 0) weeklyNumbersPts = numbersPts;
         await PostAsync("Client/ExecuteCloudScript", new
         {
             FunctionName = "updatePlayerStats",
             FunctionParameter = new
             {
-                numbersPts, weeklyNumbersPts = weeklyNumbersPts < 0 ? numbersPts : weeklyNumbersPts, numbersQs = 1, weeklyNumbersQs = 1,
-                signsPts, weeklySignsPts = signsPts, signsQs = 1, weeklySignsQs = 1, numCoins = 0, numReveals = 0, numDiscards = 0,
+                numbersPts, weeklyNumbersPts, numbersQs = Questions(numbersPts), weeklyNumbersQs = Questions(weeklyNumbersPts),
+                signsPts, weeklySignsPts = signsPts, signsQs = Questions(signsPts), weeklySignsQs = Questions(signsPts),
+                numCoins = 0, numReveals = 0, numDiscards = 0,
             },
         }, ticket);
         return new Seeded(name, id, login.GetProperty("PlayFabId").GetString()!, token);
     }
+
+    // Enough answered questions to have earned the points (at most 100 each).
+    private static int Questions(int points) => Math.Max(1, (points + 99) / 100);
 
     public async Task<List<(string From, string Message)>> AppRequestsAsync(Seeded player)
     {

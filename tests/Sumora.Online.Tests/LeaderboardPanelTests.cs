@@ -47,6 +47,7 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
     public void AllEightBoardsArriveAndTheFriendsWeeklyBoardOfMissingNumbersShowsWithTheOwnRowMarked()
     {
         GameController.numbersPts = GameController.weeklyNumbersPts = 350;
+        GameController.numbersQs = GameController.weeklyNumbersQs = 4;
         SaveSystem.SavePlayer();
         game.OpenHome();
         game.LogInNew("Eve");

@@ -41,7 +41,7 @@ public sealed class PlayFabClientTests : IAsyncLifetime
 
         game.BackendStatistics();
         ExecuteCloudScriptResult? uploaded = null;
-        Client.ExecuteCloudScript(new() { FunctionName = "updatePlayerStats", FunctionParameter = System.Text.Json.JsonSerializer.SerializeToElement(new { numbersPts = 70 }) },
+        Client.ExecuteCloudScript(new() { FunctionName = "updatePlayerStats", FunctionParameter = System.Text.Json.JsonSerializer.SerializeToElement(new { numbersPts = 70, numbersQs = 1 }) },
             r => uploaded = r, e => Assert.Fail(e.GenerateErrorReport()));
         game.Pump(() => uploaded != null);
 

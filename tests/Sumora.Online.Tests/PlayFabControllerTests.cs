@@ -69,6 +69,7 @@ public sealed class PlayFabControllerTests : IAsyncLifetime
         PlayFabController.RecordLogin(login);
         // An earlier run of the week reached 50; this launch starts its weekly value at 0 again.
         GameController.weeklyNumbersPts = 50;
+        GameController.weeklyNumbersQs = 1;
         pf.StartCloudUpdatePlayerStats();
         game.Settle();
         GameController.weeklyNumbersPts = 0;

@@ -260,6 +260,7 @@ public sealed class SocialLoginTests : IAsyncLifetime
 
         // Log-out from the settings: the last upload goes while the backend login still holds.
         GameController.numbersPts = 321;
+        GameController.numbersQs = 4;
         SaveSystem.SavePlayer();
         game.OpenScene("Settings");
         var kept = game.Sdk().KeptLoginPath;

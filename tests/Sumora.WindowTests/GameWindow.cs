@@ -66,7 +66,7 @@ internal static class GameWindow
         return new Result(p.ExitCode, stdout.Result + stderr.Result, shot, dir);
     }
 
-    private static string? FindOnPath(string name)
+    public static string? FindOnPath(string name)
     {
         foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
         {

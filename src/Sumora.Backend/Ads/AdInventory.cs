@@ -1,20 +1,15 @@
-using System.Collections.Concurrent;
 using Sumora.Backend.Security;
+using Sumora.Backend.Storage;
 using Sumora.Contracts;
 
 namespace Sumora.Backend.Ads;
 
-// Ads handed out and not yet finished. An ad is loaded for a unit, shown once (its impression),
-// and a rewarded ad pays once, no earlier than its duration after it was shown, by this
-// service's clock. Entries expire an hour after loading and the table is bounded, so a client
-// that loads without showing cannot grow it.
-internal sealed class AdInventory(BackendOptions options)
+// An ad is loaded for a unit, shown once (its impression), and a rewarded ad pays once, no
+// earlier than its duration after it was shown, by this service's clock. An ad loaded and never
+// shown lives only minutes, and each owner keeps only a few of those (see AdStore), so no client
+// can fill the inventory for anyone else.
+internal sealed class AdInventory(AdStore store, BackendOptions options)
 {
-    public const int Capacity = 10_000;
-    public static readonly TimeSpan Lifetime = TimeSpan.FromHours(1);
-
-    private readonly ConcurrentDictionary<string, Entry> ads = new(StringComparer.Ordinal);
-
     public enum Outcome { Ok, UnknownAd, NotShown, AlreadyShown, NotRewarded, TooEarly, AlreadyRewarded }
 
     public string? FormatOf(string unitId) =>
@@ -22,14 +17,12 @@ internal sealed class AdInventory(BackendOptions options)
         : unitId == options.InterstitialAdUnitId ? AdFormats.Interstitial
         : null;
 
-    public AdLoadResult Load(string unitId, string format)
+    public async Task<AdLoadResult> LoadAsync(string unitId, string format, AdOwner owner, CancellationToken cancellationToken)
     {
-        var now = options.Clock.GetUtcNow();
-        if (ads.Count >= Capacity)
-            Prune(now);
-        if (ads.Count >= Capacity || Random.Shared.NextDouble() >= options.AdFillRate)
+        if (Random.Shared.NextDouble() >= options.AdFillRate)
             return new AdLoadResult { Filled = false };
-
+        var now = options.Clock.GetUtcNow();
+        var expires = now + options.UnshownAdLifetime;
         var (title, text, background, foreground, accent) = HouseAdCatalogue.Ads[Random.Shared.Next(HouseAdCatalogue.Ads.Count)];
         var rewarded = format == AdFormats.Rewarded;
         var ad = new HouseAd
@@ -44,69 +37,48 @@ internal sealed class AdInventory(BackendOptions options)
             Accent = accent,
             DurationSeconds = rewarded ? options.RewardedAdSeconds : options.InterstitialClosableSeconds,
             ClosableAfterSeconds = rewarded ? 0 : options.InterstitialClosableSeconds,
-            ExpiresAt = (now + Lifetime).UtcDateTime,
+            ExpiresAt = expires.UtcDateTime,
         };
-        ads[ad.Id] = new Entry(ad, now + Lifetime);
+        var keep = owner.IsPlayer ? options.UnshownAdsPerPlayer : options.UnshownAdsPerAddress;
+        await store.AddAsync(ad.Id, owner.Key, format, ad.DurationSeconds, now, expires, keep, cancellationToken);
         return new AdLoadResult { Filled = true, Ad = ad };
     }
 
-    public (Outcome Outcome, DateTimeOffset ShownAt, TimeSpan Wait) Show(string adId)
+    public async Task<(Outcome Outcome, DateTimeOffset ShownAt, TimeSpan Wait)> ShowAsync(string adId, CancellationToken cancellationToken)
     {
-        var now = options.Clock.GetUtcNow();
-        if (Find(adId, now) is not { } entry)
+        if (!IsAdId(adId))
             return (Outcome.UnknownAd, default, default);
-        lock (entry)
-        {
-            if (entry.ShownAt is { } shown)
-                return (Outcome.AlreadyShown, shown, default);
-            entry.ShownAt = now;
-            return (Outcome.Ok, now, entry.Ad.Format == AdFormats.Rewarded ? TimeSpan.FromSeconds(entry.Ad.DurationSeconds) : TimeSpan.Zero);
-        }
-    }
-
-    public (Outcome Outcome, TimeSpan Remaining) Reward(string adId)
-    {
         var now = options.Clock.GetUtcNow();
-        if (Find(adId, now) is not { } entry)
+        var (marked, row) = await store.ShowAsync(adId, now, options.ShownAdLifetime, cancellationToken);
+        if (row is null)
+            return (Outcome.UnknownAd, default, default);
+        if (!marked)
+            return (Outcome.AlreadyShown, row.ShownAt ?? now, default);
+        return (Outcome.Ok, now, row.Format == AdFormats.Rewarded ? TimeSpan.FromSeconds(row.DurationSeconds) : TimeSpan.Zero);
+    }
+
+    public async Task<(Outcome Outcome, TimeSpan Remaining)> RewardAsync(string adId, CancellationToken cancellationToken)
+    {
+        if (!IsAdId(adId))
             return (Outcome.UnknownAd, default);
-        lock (entry)
-        {
-            if (entry.Ad.Format != AdFormats.Rewarded)
-                return (Outcome.NotRewarded, default);
-            if (entry.ShownAt is not { } shown)
-                return (Outcome.NotShown, default);
-            if (entry.Rewarded)
-                return (Outcome.AlreadyRewarded, default);
-            var remaining = shown + TimeSpan.FromSeconds(entry.Ad.DurationSeconds) - now;
-            if (remaining > TimeSpan.Zero)
-                return (Outcome.TooEarly, remaining);
-            entry.Rewarded = true;
+        var now = options.Clock.GetUtcNow();
+        var (paid, row) = await store.PayAsync(adId, now, r =>
+            r.Format == AdFormats.Rewarded && r.ShownAt is { } shown && !r.Rewarded && shown + TimeSpan.FromSeconds(r.DurationSeconds) <= now,
+            cancellationToken);
+        if (paid)
             return (Outcome.Ok, default);
-        }
+        if (row is null)
+            return (Outcome.UnknownAd, default);
+        if (row.Format != AdFormats.Rewarded)
+            return (Outcome.NotRewarded, default);
+        if (row.ShownAt is not { } shownAt)
+            return (Outcome.NotShown, default);
+        if (row.Rewarded)
+            return (Outcome.AlreadyRewarded, default);
+        var remaining = shownAt + TimeSpan.FromSeconds(row.DurationSeconds) - now;
+        return remaining > TimeSpan.Zero ? (Outcome.TooEarly, remaining) : (Outcome.AlreadyRewarded, default);
     }
 
-    private Entry? Find(string adId, DateTimeOffset now)
-    {
-        if (!ads.TryGetValue(adId, out var entry))
-            return null;
-        if (entry.Expires > now)
-            return entry;
-        ads.TryRemove(adId, out _);
-        return null;
-    }
-
-    private void Prune(DateTimeOffset now)
-    {
-        foreach (var (id, entry) in ads)
-            if (entry.Expires <= now)
-                ads.TryRemove(id, out _);
-    }
-
-    private sealed class Entry(HouseAd ad, DateTimeOffset expires)
-    {
-        public HouseAd Ad { get; } = ad;
-        public DateTimeOffset Expires { get; } = expires;
-        public DateTimeOffset? ShownAt { get; set; }
-        public bool Rewarded { get; set; }
-    }
+    // Ids are 32 hexadecimal digits; anything else is not looked up.
+    private static bool IsAdId(string id) => id.Length == 32 && id.All(char.IsAsciiHexDigit);
 }

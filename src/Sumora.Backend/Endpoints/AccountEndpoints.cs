@@ -13,6 +13,9 @@ namespace Sumora.Backend.Endpoints;
 internal sealed class AccountEndpoints(ClientProtocol protocol, AccountStore accounts, IdentityStore identity,
     SessionStore sessions, StatisticStore statistics, BackendOptions options, ILogger<AccountEndpoints> log)
 {
+    // 25 characters of four UTF-8 bytes each.
+    private const int MaxDisplayNameBytes = 100;
+
     private ClientProtocol Protocol { get; } = protocol;
 
     public static void Map(WebApplication app)
@@ -35,7 +38,7 @@ internal sealed class AccountEndpoints(ClientProtocol protocol, AccountStore acc
         if (ProfileView.Check(info?.ProfileConstraints) is { } constraintError)
             return constraintError;
 
-        var account = identity.FindByToken(request.AccessToken);
+        var account = await identity.FindByTokenAsync(request.AccessToken, ct);
         if (account is null)
         {
             log.LogInformation("LoginWithFacebook: refused, the access token is unknown or expired");
@@ -53,11 +56,11 @@ internal sealed class AccountEndpoints(ClientProtocol protocol, AccountStore acc
 
         var payload = new GetPlayerCombinedInfoResultPayload
         {
-            PlayerProfile = info?.GetPlayerProfile == true && !created && accounts.Find(playerId) is { } row
+            PlayerProfile = info?.GetPlayerProfile == true && !created && await accounts.FindAsync(playerId, ct) is { } row
                 ? ProfileView.Build(row, info.ProfileConstraints)
                 : null,
             PlayerStatistics = info?.GetPlayerStatistics == true
-                ? statistics.Read(playerId, StatisticNames.All.Select(n => (n, (int?)null)))
+                ? await statistics.ReadAsync(playerId, StatisticNames.All.Select(n => (n, (int?)null)), ct)
                 : null,
         };
         return new LoginResult
@@ -81,10 +84,10 @@ internal sealed class AccountEndpoints(ClientProtocol protocol, AccountStore acc
         UpdateUserTitleDisplayNameRequest request, CancellationToken ct)
     {
         var name = request.DisplayName;
-        if (name is null || InputRules.TextLength(name) is < 3 or > 25)
+        if (name is null)
             return ClientError.InvalidParams(nameof(request.DisplayName), "DisplayName must be between 3 and 25 characters.");
-        if (InputRules.HasControlCharacters(name))
-            return ClientError.InvalidParams(nameof(request.DisplayName), "DisplayName must not contain control characters.");
+        if (InputRules.NameProblem(name, 3, 25, MaxDisplayNameBytes) is { } problem)
+            return ClientError.InvalidParams(nameof(request.DisplayName), "DisplayName " + problem + ".");
         await accounts.SetDisplayNameAsync(playerId, name, ct);
         return new UpdateUserTitleDisplayNameResult { DisplayName = name };
     }
@@ -108,15 +111,14 @@ internal sealed class AccountEndpoints(ClientProtocol protocol, AccountStore acc
         return new EmptyResult();
     }
 
-    private Task<ClientOutcome<GetPlayerProfileResult>> GetPlayerProfile(string playerId, GetPlayerProfileRequest request,
+    private async Task<ClientOutcome<GetPlayerProfileResult>> GetPlayerProfile(string playerId, GetPlayerProfileRequest request,
         CancellationToken ct)
     {
         if (ProfileView.Check(request.ProfileConstraints) is { } constraintError)
-            return Task.FromResult<ClientOutcome<GetPlayerProfileResult>>(constraintError);
+            return constraintError;
         var target = string.IsNullOrEmpty(request.PlayFabId) ? playerId : request.PlayFabId;
-        ClientOutcome<GetPlayerProfileResult> outcome = accounts.Find(target) is { } row
+        return await accounts.FindAsync(target, ct) is { } row
             ? new GetPlayerProfileResult { PlayerProfile = ProfileView.Build(row, request.ProfileConstraints) }
             : ClientError.AccountNotFound();
-        return Task.FromResult(outcome);
     }
 }

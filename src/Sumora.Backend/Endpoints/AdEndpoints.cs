@@ -3,34 +3,42 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Sumora.Backend.Ads;
+using Sumora.Backend.Security;
+using Sumora.Backend.Storage;
 using Sumora.Contracts;
 
 namespace Sumora.Backend.Endpoints;
 
-// House ads: load for a configured unit, report the impression, claim the reward.
-internal sealed class AdEndpoints(AdInventory inventory, BackendOptions options, ILogger<AdEndpoints> log)
+// House ads: load for a configured unit, report the impression, claim the reward. A load that
+// carries a valid session ticket in X-Authorization counts against its player, any other against
+// the address it came from.
+internal sealed class AdEndpoints(AdInventory inventory, SessionStore sessions, BackendOptions options, ILogger<AdEndpoints> log)
 {
     public static void Map(WebApplication app)
     {
         var e = app.Services.GetRequiredService<AdEndpoints>();
-        app.MapPost("/ads/{unitId}/load", e.Load);
+        app.MapPost("/ads/{unitId}/load", e.Load).RequireRateLimiting(RateLimits.AdLoad);
         app.MapPost("/ads/{adId}/impression", e.Impression);
         app.MapPost("/ads/{adId}/reward", e.Reward);
     }
 
-    private IResult Load(string unitId)
+    private async Task<IResult> Load(HttpContext http, string unitId)
     {
         if (inventory.FormatOf(unitId) is not { } format)
         {
             log.LogInformation("Ad load refused: unknown ad unit");
             return Error(404, "UnknownAdUnit", "No ad unit with this id is configured.");
         }
-        return Results.Json(inventory.Load(unitId, format), WireJson.Options);
+        var ticket = http.Request.Headers["X-Authorization"].ToString();
+        var owner = ticket.Length > 0 && (await sessions.ValidateAsync(ticket, http.RequestAborted)).Data is { } playerId
+            ? AdOwner.Player(playerId)
+            : AdOwner.Address(RateLimits.Address(http));
+        return Results.Json(await inventory.LoadAsync(unitId, format, owner, http.RequestAborted), WireJson.Options);
     }
 
-    private IResult Impression(string adId)
+    private async Task<IResult> Impression(HttpContext http, string adId)
     {
-        var (outcome, shownAt, wait) = inventory.Show(adId);
+        var (outcome, shownAt, wait) = await inventory.ShowAsync(adId, http.RequestAborted);
         return outcome switch
         {
             AdInventory.Outcome.Ok => Results.Json(new AdImpressionResult
@@ -44,9 +52,9 @@ internal sealed class AdEndpoints(AdInventory inventory, BackendOptions options,
         };
     }
 
-    private IResult Reward(string adId)
+    private async Task<IResult> Reward(HttpContext http, string adId)
     {
-        var (outcome, remaining) = inventory.Reward(adId);
+        var (outcome, remaining) = await inventory.RewardAsync(adId, http.RequestAborted);
         return outcome switch
         {
             AdInventory.Outcome.Ok => Results.Json(new AdRewardResult

@@ -15,27 +15,33 @@ namespace Sumora.Backend.Endpoints;
 // for an access token, then the profile, the friends and the profile picture, in the shape of
 // the social network's graph interface. The token is taken from "Authorization: Bearer" or,
 // as the real interface also allows, from the access_token query parameter.
-internal sealed class IdentityEndpoints(IdentityStore identity, BackendOptions options, ILogger<IdentityEndpoints> log)
+internal sealed class IdentityEndpoints(IdentityStore identity, PasswordHasher hasher, SignInLimits limits, PublicAddress publicAddress,
+    BackendOptions options, ILogger<IdentityEndpoints> log)
 {
     public const string Prefix = "/graph";
     private const int MinPassword = 8;
     private const int MaxPassword = 256;
     private const int MaxName = 64;
+    private const int MaxNameBytes = 256;
     private const int MaxMessage = 200;
+    private const int MaxMessageBytes = 800;
     private const int MaxRecipients = 50;
     private const int MaxData = 1000;
     private const int MaxTitle = 50;
     private const int MaxListedRequests = 100;
+    public const string SignInRefused = "Wrong e-mail address or password (a new account also needs a name).";
+    private readonly object unknownLock = new();
+    private Task<(byte[] Hash, byte[] Salt, int Iterations)>? unknownAccount;
     private static readonly string[] KnownFields = ["id", "name", "email"];
 
     public static void Map(WebApplication app)
     {
         var e = app.Services.GetRequiredService<IdentityEndpoints>();
-        app.MapPost(Prefix + "/oauth/access_token", (Delegate)((HttpContext http) => e.AccessTokenAsync(http)));
-        app.MapGet(Prefix + "/me", e.Me);
-        app.MapGet(Prefix + "/me/friends", e.Friends);
+        app.MapPost(Prefix + "/oauth/access_token", (Delegate)((HttpContext http) => e.AccessTokenAsync(http))).RequireRateLimiting(RateLimits.SignIn);
+        app.MapGet(Prefix + "/me", (Delegate)e.Me);
+        app.MapGet(Prefix + "/me/friends", (Delegate)e.Friends);
         app.MapPost(Prefix + "/me/apprequests", (Delegate)((HttpContext http) => e.SendAppRequestAsync(http)));
-        app.MapGet(Prefix + "/me/apprequests", e.AppRequests);
+        app.MapGet(Prefix + "/me/apprequests", (Delegate)e.AppRequests);
         app.MapGet(Prefix + "/{id}/picture", e.Picture);
         app.MapGet(Prefix + "/{id}/picture/image", e.PictureImage);
     }
@@ -58,22 +64,45 @@ internal sealed class IdentityEndpoints(IdentityStore identity, BackendOptions o
             return Error(400, "(#100) email must be a valid e-mail address.", 100);
         if (request.Password is not { Length: >= MinPassword and <= MaxPassword })
             return Error(400, $"(#100) password must be {MinPassword} to {MaxPassword} characters.", 100);
+        // A name is checked whenever one is sent, so the answer does not depend on whether the
+        // e-mail already has an account.
+        var name = request.Name?.Trim();
+        if (!string.IsNullOrEmpty(name) && InputRules.NameProblem(name, 1, MaxName, MaxNameBytes) is { } nameProblem)
+            return Error(400, $"(#100) name {nameProblem}.", 100);
 
-        var account = identity.FindByEmail(request.Email!);
+        var accountKey = IdentityStore.EmailKey(request.Email!);
+        var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (limits.Wait(accountKey, address) is { } wait)
+        {
+            log.LogInformation("Identity login refused: too many failed sign-ins for this account or address");
+            return TooMany(http, wait, "(#17) Too many failed sign-ins. Try again later.", 17);
+        }
+
+        var account = await identity.FindByEmailAsync(request.Email!, http.RequestAborted);
         var created = false;
-        if (account is null)
+        if (account is null && !string.IsNullOrEmpty(name))
         {
-            var name = request.Name?.Trim();
-            if (string.IsNullOrEmpty(name) || InputRules.TextLength(name) > MaxName || InputRules.HasControlCharacters(name))
-                return Error(400, $"(#100) name (1 to {MaxName} characters) is required to create an account.", 100);
-            (account, created) = await identity.CreateAsync(name, request.Email!, request.Password, http.RequestAborted);
+            if (hasher.HashAsync(request.Password, options.PasswordIterations) is not { } hashing)
+                return Busy(http);
+            var (hash, salt) = await hashing;
+            (account, created) = await identity.CreateAsync(name, request.Email!, hash, salt, http.RequestAborted);
         }
-        if (!created && !Secrets.VerifyPassword(request.Password, account.PasswordHash, account.PasswordSalt, account.PasswordIterations))
+        if (!created)
         {
-            log.LogInformation("Identity login refused for account {Account}: wrong password", account.Id);
-            return Error(400, "Invalid e-mail address or password.", 190);
+            // An unknown e-mail costs the same work as a known one and gets the same answer.
+            var (hash, salt, iterations) = account is null
+                ? await UnknownAccountHashAsync()
+                : (account.PasswordHash, account.PasswordSalt, account.PasswordIterations);
+            if (hasher.VerifyAsync(request.Password, hash, salt, iterations) is not { } verifying)
+                return Busy(http);
+            if (!await verifying || account is null)
+            {
+                limits.Failed(accountKey, address);
+                log.LogInformation("Identity login refused: wrong e-mail address or password");
+                return Error(400, SignInRefused, 190);
+            }
         }
-        var (token, expires) = await identity.IssueTokenAsync(account.Id, http.RequestAborted);
+        var (token, expires) = await identity.IssueTokenAsync(account!.Id, http.RequestAborted);
         log.LogInformation("Identity account {Account} logged in (new: {Created})", account.Id, created);
         return Results.Json(new GraphAccessTokenResult
         {
@@ -84,9 +113,41 @@ internal sealed class IdentityEndpoints(IdentityStore identity, BackendOptions o
         }, WireJson.Options);
     }
 
-    private IResult Me(HttpContext http)
+    // The hash an unknown e-mail is checked against, made once, on the hashing threads.
+    private Task<(byte[] Hash, byte[] Salt, int Iterations)> UnknownAccountHashAsync()
     {
-        var account = Authenticate(http);
+        lock (unknownLock)
+            return unknownAccount ??= Make();
+
+        async Task<(byte[], byte[], int)> Make()
+        {
+            var hashing = hasher.HashAsync(Secrets.NewToken(), options.PasswordIterations);
+            if (hashing is null)
+            {
+                lock (unknownLock)
+                    unknownAccount = null;
+                return (new byte[32], new byte[16], options.PasswordIterations);
+            }
+            var (hash, salt) = await hashing;
+            return (hash, salt, options.PasswordIterations);
+        }
+    }
+
+    private IResult Busy(HttpContext http)
+    {
+        log.LogWarning("Identity login refused: the password hashing queue is full");
+        return TooMany(http, TimeSpan.FromSeconds(1), "(#4) The service is busy. Try again in a moment.", 4);
+    }
+
+    private static IResult TooMany(HttpContext http, TimeSpan wait, string message, int code)
+    {
+        http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+        return Error(429, message, code);
+    }
+
+    private async Task<IResult> Me(HttpContext http)
+    {
+        var account = await AuthenticateAsync(http);
         if (account is null)
             return InvalidToken();
         var asked = http.Request.Query["fields"].ToString();
@@ -108,9 +169,9 @@ internal sealed class IdentityEndpoints(IdentityStore identity, BackendOptions o
         return Results.Json(answer, WireJson.Options);
     }
 
-    private IResult Friends(HttpContext http)
+    private async Task<IResult> Friends(HttpContext http)
     {
-        var account = Authenticate(http);
+        var account = await AuthenticateAsync(http);
         if (account is null)
             return InvalidToken();
         var limit = 25;
@@ -119,7 +180,7 @@ internal sealed class IdentityEndpoints(IdentityStore identity, BackendOptions o
             return Error(400, "(#100) limit must be a positive number.", 100);
         limit = Math.Min(limit, 100);
         var after = http.Request.Query["after"].ToString();
-        var (page, total) = identity.Friends(account.Id, string.IsNullOrEmpty(after) ? null : after, limit);
+        var (page, total) = await identity.FriendsAsync(account.Id, string.IsNullOrEmpty(after) ? null : after, limit, http.RequestAborted);
         return Results.Json(new GraphFriendsAnswer
         {
             Data = page.Select(f => new GraphFriend { Id = f.Id, Name = f.Name }).ToList(),
@@ -137,7 +198,7 @@ internal sealed class IdentityEndpoints(IdentityStore identity, BackendOptions o
     // joined by commas.
     private async Task<IResult> SendAppRequestAsync(HttpContext http)
     {
-        var account = Authenticate(http);
+        var account = await AuthenticateAsync(http);
         if (account is null)
             return InvalidToken();
         GraphAppRequest? request;
@@ -153,26 +214,28 @@ internal sealed class IdentityEndpoints(IdentityStore identity, BackendOptions o
             return Error(400, "The request must carry message and to as a form or a JSON object.", 100);
         }
         var message = request?.Message?.Trim();
-        if (string.IsNullOrEmpty(message) || InputRules.TextLength(message) > MaxMessage || InputRules.HasControlCharacters(message))
+        if (string.IsNullOrEmpty(message))
             return Error(400, $"(#100) message must be 1 to {MaxMessage} characters.", 100);
-        if (request!.Data is { Length: > MaxData } || request.Title is { Length: > MaxTitle })
-            return Error(400, $"(#100) data must be at most {MaxData} and title at most {MaxTitle} characters.", 100);
+        if (InputRules.NameProblem(message, 1, MaxMessage, MaxMessageBytes) is { } messageProblem)
+            return Error(400, $"(#100) message {messageProblem}.", 100);
+        if (request!.Data is { } data && (data.Length > MaxData || !InputRules.IsStorableText(data)) || request.Title is { Length: > MaxTitle })
+            return Error(400, $"(#100) data must be text of at most {MaxData} and title at most {MaxTitle} characters.", 100);
         var to = (request.To ?? []).Select(id => id?.Trim() ?? "").Distinct().ToList();
         if (to.Count is 0 or > MaxRecipients || !to.All(IsAccountId))
             return Error(400, $"(#100) to must name 1 to {MaxRecipients} users.", 100);
-        if (identity.NotFriends(account.Id, to).Count > 0)
+        if ((await identity.NotFriendsAsync(account.Id, to, http.RequestAborted)).Count > 0)
             return Error(400, "(#100) Every recipient must be a friend of the sender.", 100);
         var id = await identity.SendAppRequestAsync(account.Id, to, message, request.Data, http.RequestAborted);
         log.LogInformation("Identity account {Account} sent app request {Request} to {Count} friend(s)", account.Id, id, to.Count);
         return Results.Json(new GraphAppRequestResult { Request = id, To = to }, WireJson.Options);
     }
 
-    private IResult AppRequests(HttpContext http)
+    private async Task<IResult> AppRequests(HttpContext http)
     {
-        var account = Authenticate(http);
+        var account = await AuthenticateAsync(http);
         if (account is null)
             return InvalidToken();
-        var rows = identity.AppRequestsFor(account.Id, MaxListedRequests);
+        var rows = await identity.AppRequestsForAsync(account.Id, MaxListedRequests, http.RequestAborted);
         return Results.Json(new GraphReceivedAppRequests
         {
             Data = rows.Select(r => new GraphReceivedAppRequest
@@ -187,9 +250,9 @@ internal sealed class IdentityEndpoints(IdentityStore identity, BackendOptions o
     }
 
     // The picture's address; a 302 to the image, or with redirect=false the JSON description.
-    private IResult Picture(HttpContext http, string id)
+    private async Task<IResult> Picture(HttpContext http, string id)
     {
-        var account = id == "me" ? Authenticate(http) : IsAccountId(id) ? identity.Find(id) : null;
+        var account = id == "me" ? await AuthenticateAsync(http) : IsAccountId(id) ? await identity.FindAsync(id, http.RequestAborted) : null;
         if (account is null)
             return id == "me" ? InvalidToken() : Error(404, "(#100) The user does not exist.", 100, type: "GraphMethodException");
         var size = PictureSize(http.Request.Query);
@@ -200,7 +263,7 @@ internal sealed class IdentityEndpoints(IdentityStore identity, BackendOptions o
             {
                 Data = new GraphPictureData
                 {
-                    Url = $"{http.Request.Scheme}://{http.Request.Host}{path}",
+                    Url = new Uri(publicAddress.Base, path.TrimStart('/')).ToString(),
                     IsSilhouette = false,
                     Height = size,
                     Width = size,
@@ -209,9 +272,9 @@ internal sealed class IdentityEndpoints(IdentityStore identity, BackendOptions o
         return Results.Redirect(path);
     }
 
-    private IResult PictureImage(HttpContext http, string id)
+    private async Task<IResult> PictureImage(HttpContext http, string id)
     {
-        var account = IsAccountId(id) ? identity.Find(id) : null;
+        var account = IsAccountId(id) ? await identity.FindAsync(id, http.RequestAborted) : null;
         if (account is null)
             return Error(404, "(#100) The user does not exist.", 100, type: "GraphMethodException");
         var size = int.TryParse(http.Request.Query["size"], NumberStyles.None, CultureInfo.InvariantCulture, out var asked)
@@ -227,13 +290,13 @@ internal sealed class IdentityEndpoints(IdentityStore identity, BackendOptions o
         return Results.Bytes(png, "image/png");
     }
 
-    private IdentityAccountRow? Authenticate(HttpContext http)
+    private Task<IdentityAccountRow?> AuthenticateAsync(HttpContext http)
     {
         var header = http.Request.Headers.Authorization.ToString();
         var token = header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)
             ? header["Bearer ".Length..].Trim()
             : http.Request.Query["access_token"].ToString();
-        return identity.FindByToken(token);
+        return identity.FindByTokenAsync(token, http.RequestAborted);
     }
 
     private static int PictureSize(IQueryCollection query)

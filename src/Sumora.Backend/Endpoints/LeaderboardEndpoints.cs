@@ -20,16 +20,16 @@ internal sealed class LeaderboardEndpoints(ClientProtocol protocol, LeaderboardS
     {
         var e = app.Services.GetRequiredService<LeaderboardEndpoints>();
         e.Protocol.MapAuthenticated<GetLeaderboardAroundPlayerRequest, GetLeaderboardAroundPlayerResult>(app,
-            "GetLeaderboardAroundPlayer", (player, request, ct) => Task.FromResult(e.Around(player, request.StatisticName, request.MaxResultsCount,
-                    request.PlayFabId, request.Version, request.ProfileConstraints, LeaderboardScope.Global)));
+            "GetLeaderboardAroundPlayer", (player, request, ct) => e.AroundAsync(player, request.StatisticName, request.MaxResultsCount,
+                    request.PlayFabId, request.Version, request.ProfileConstraints, LeaderboardScope.Global, ct));
         e.Protocol.MapAuthenticated<GetFriendLeaderboardAroundPlayerRequest, GetLeaderboardAroundPlayerResult>(app,
-            "GetFriendLeaderboardAroundPlayer", (player, request, ct) => Task.FromResult(e.Around(player, request.StatisticName, request.MaxResultsCount,
+            "GetFriendLeaderboardAroundPlayer", (player, request, ct) => e.AroundAsync(player, request.StatisticName, request.MaxResultsCount,
                     request.PlayFabId, request.Version, request.ProfileConstraints,
-                    request.IncludeFacebookFriends == false ? LeaderboardScope.OnlySelf : LeaderboardScope.Friends)));
+                    request.IncludeFacebookFriends == false ? LeaderboardScope.OnlySelf : LeaderboardScope.Friends, ct));
     }
 
-    private ClientOutcome<GetLeaderboardAroundPlayerResult> Around(string playerId, string? statistic, int? maxResultsCount,
-        string? centreId, int? askedVersion, PlayerProfileViewConstraints? constraints, LeaderboardScope scope)
+    private async Task<ClientOutcome<GetLeaderboardAroundPlayerResult>> AroundAsync(string playerId, string? statistic, int? maxResultsCount,
+        string? centreId, int? askedVersion, PlayerProfileViewConstraints? constraints, LeaderboardScope scope, CancellationToken ct)
     {
         if (!StatisticNames.IsKnown(statistic))
             return ClientError.InvalidParams("StatisticName", "StatisticName must name a statistic of this title.");
@@ -43,12 +43,12 @@ internal sealed class LeaderboardEndpoints(ClientProtocol protocol, LeaderboardS
         var version = askedVersion ?? current;
 
         var centre = string.IsNullOrEmpty(centreId) ? playerId : centreId;
-        var centreRow = accounts.Find(centre);
+        var centreRow = await accounts.FindAsync(centre, ct);
         if (centreRow is null)
             return ClientError.AccountNotFound();
 
         var count = Math.Min(maxResultsCount ?? DefaultResults, MaxResults);
-        var rows = leaderboards.Around(centre, statistic!, version, count, scope);
+        var rows = await leaderboards.AroundAsync(centreRow, statistic!, version, count, scope, ct);
         // A player without a value for this version stands alone, at the top, with 0.
         if (rows.Count == 0)
             rows.Add(new LeaderboardRow(centre, centreRow.DisplayName, centreRow.AvatarUrl, 0, 0));

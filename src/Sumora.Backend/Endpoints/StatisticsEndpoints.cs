@@ -43,19 +43,23 @@ internal sealed class StatisticsEndpoints(ClientProtocol protocol, StatisticStor
             log.LogInformation("updatePlayerStats: player {Player} sent a bad argument: {Problem}", playerId, problem);
             return ScriptFailure(name, started, "JavascriptException", problem);
         }
-        var changed = await statistics.ApplyAsync(playerId, values, ct);
-        var stored = statistics.Read(playerId, values.Select(v => (v.Key, (int?)null)));
+        var upload = await statistics.ApplyAsync(playerId, values, ct);
+        if (upload.Refused is var (field, impossible))
+        {
+            log.LogInformation("updatePlayerStats: player {Player} sent a value the game cannot produce: {Problem}", playerId, impossible);
+            return ClientError.InvalidParams(field, impossible);
+        }
         return new ExecuteCloudScriptResult
         {
             FunctionName = name,
             Revision = Revision,
-            FunctionResult = stored.ToDictionary(s => s.StatisticName, s => s.Value),
-            Logs = [new LogStatement { Level = "Info", Message = $"{values.Count} statistics received, {changed} changed" }],
+            FunctionResult = upload.Stored,
+            Logs = [new LogStatement { Level = "Info", Message = $"{values.Count} statistics received, {upload.Changed} changed" }],
             ExecutionTimeSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds,
         };
     }
 
-    private Task<ClientOutcome<GetPlayerStatisticsResult>> GetPlayerStatistics(string playerId,
+    private async Task<ClientOutcome<GetPlayerStatisticsResult>> GetPlayerStatistics(string playerId,
         GetPlayerStatisticsRequest request, CancellationToken ct)
     {
         var wanted = new List<(string, int?)>();
@@ -67,11 +71,10 @@ internal sealed class StatisticsEndpoints(ClientProtocol protocol, StatisticStor
                 wanted.Add((asked, null));
         if (request.StatisticNames is not { Count: > 0 } && request.StatisticNameVersions is not { Count: > 0 })
             wanted.AddRange(StatisticNames.All.Select(n => (n, (int?)null)));
-        ClientOutcome<GetPlayerStatisticsResult> outcome = new GetPlayerStatisticsResult
+        return new GetPlayerStatisticsResult
         {
-            Statistics = statistics.Read(playerId, wanted.Distinct()),
+            Statistics = await statistics.ReadAsync(playerId, wanted.Distinct(), ct),
         };
-        return Task.FromResult(outcome);
     }
 
     private static ExecuteCloudScriptResult ScriptFailure(string name, long started, string error, string message) => new()

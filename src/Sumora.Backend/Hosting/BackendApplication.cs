@@ -1,10 +1,15 @@
+using System.Net;
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Sumora.Backend.Ads;
 using Sumora.Backend.Endpoints;
 using Sumora.Backend.Protocol;
+using Sumora.Backend.Security;
 using Sumora.Backend.Storage;
 
 namespace Sumora.Backend;
@@ -12,26 +17,33 @@ namespace Sumora.Backend;
 // How the service is put together, one line per concern.
 internal static class BackendApplication
 {
-    public static WebApplication Build(BackendOptions options)
+    public static async Task<WebApplication> BuildAsync(BackendOptions options, CancellationToken cancellationToken)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes);
         ConfigureLogging(builder.Logging, options);
 
-        var database = new BackendDatabase(options.DatabasePath);
-        database.EnsureSchema(options.Clock.GetUtcNow());
+        var database = options.PostgresConnectionString is { Length: > 0 } postgres ? Postgres(postgres) : new SqliteDatabase(options.DatabasePath);
+        await database.EnsureSchemaAsync(options.Clock.GetUtcNow(), cancellationToken);
+        var versions = await StatisticVersions.LoadAsync(database, options.Clock, cancellationToken);
         var services = builder.Services;
-        services.AddSingleton(options).AddSingleton(database).AddSingleton(options.Clock);
-        services.AddSingleton<StatisticVersions>().AddSingleton<BoardRanks>();
+        if (!options.StopOnSignals) services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        services.AddSingleton(options).AddSingleton(options.Clock).AddSingleton(versions);
+        services.AddSingleton<BackendDatabase>(_ => database);                          // disposed with the service
+        AddRanks(services, options, database);                                         // memory (SQLite), Redis, or counted in SQL
         services.AddSingleton<SessionStore>().AddSingleton<AccountStore>().AddSingleton<IdentityStore>();
-        services.AddSingleton<StatisticStore>().AddSingleton<LeaderboardStore>().AddSingleton<AdInventory>();
+        services.AddSingleton<StatisticStore>().AddSingleton<LeaderboardStore>().AddSingleton<AdStore>().AddSingleton<AdInventory>();
+        services.AddSingleton<PasswordHasher>().AddSingleton<SignInLimits>().AddSingleton<PublicAddress>();
+        RateLimits.Add(services, options);                                             // sign-ins and ad loads per address
         services.AddSingleton<ClientProtocol>();
         services.AddSingleton<AccountEndpoints>().AddSingleton<StatisticsEndpoints>().AddSingleton<LeaderboardEndpoints>();
         services.AddSingleton<IdentityEndpoints>().AddSingleton<AdEndpoints>().AddSingleton<VersionEndpoints>();
 
         var app = builder.Build();
+        UseForwardedAddresses(app, options);     // the client's address from trusted proxies only
         ClientFallback.UseErrorAnswers(app);     // faults answer in the protocol's error form
+        app.UseRateLimiter();
         AccountEndpoints.Map(app);               // login, display name, e-mail, avatar, profile
         StatisticsEndpoints.Map(app);            // the updatePlayerStats script, statistics read-back
         LeaderboardEndpoints.Map(app);           // around the player, among friends
@@ -40,6 +52,44 @@ internal static class BackendApplication
         AdEndpoints.Map(app);                    // house ads
         VersionEndpoints.Map(app);               // update check and connectivity probe
         return app;
+    }
+
+    // Kept apart so that the embedded default never loads the PostgreSQL and Redis clients.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static BackendDatabase Postgres(string connectionString) => new PostgresDatabase(connectionString);
+
+    private static void AddRanks(IServiceCollection services, BackendOptions options, BackendDatabase database)
+    {
+        if (database is SqliteDatabase sqlite)
+            services.AddSingleton<IBoardRanks>(provider => new MemoryRanks(sqlite, provider.GetRequiredService<StatisticVersions>()));
+        else if (options.RedisConfiguration is { Length: > 0 } redis)
+            AddRedisRanks(services, options, redis);
+        else
+            services.AddSingleton<IBoardRanks, CountedRanks>();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddRedisRanks(IServiceCollection services, BackendOptions options, string configuration)
+    {
+        var settings = StackExchange.Redis.ConfigurationOptions.Parse(configuration);
+        settings.AbortOnConnectFail = false;
+        services.AddSingleton<StackExchange.Redis.IConnectionMultiplexer>(_ => StackExchange.Redis.ConnectionMultiplexer.Connect(settings));
+        services.AddSingleton<IBoardRanks>(provider => new RedisRanks(
+            provider.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>(), options.RedisKeyPrefix,
+            provider.GetRequiredService<BackendDatabase>(), provider.GetRequiredService<StatisticVersions>(),
+            provider.GetRequiredService<ILogger<RedisRanks>>()));
+    }
+
+    private static void UseForwardedAddresses(WebApplication app, BackendOptions options)
+    {
+        if (string.IsNullOrWhiteSpace(options.TrustedProxies))
+            return;
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var proxy in options.TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+        app.UseForwardedHeaders(forwarded);
     }
 
     private static void ConfigureLogging(ILoggingBuilder logging, BackendOptions options)

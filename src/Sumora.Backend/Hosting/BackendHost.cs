@@ -22,7 +22,7 @@ public sealed class BackendHost : IAsyncDisposable
 
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken cancellationToken)
     {
-        var app = await Task.Run(() => BackendApplication.Build(options), cancellationToken);
+        var app = await Task.Run(() => BackendApplication.BuildAsync(options, cancellationToken), cancellationToken);
         try
         {
             await app.StartAsync(cancellationToken);
@@ -35,6 +35,9 @@ public sealed class BackendHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new BackendHost(app, new Uri(address.TrimEnd('/') + "/"));
     }
+
+    // Asks the service to stop, as Ctrl+C does; WaitForShutdownAsync then returns.
+    public void RequestStop() => app.Lifetime.StopApplication();
 
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => app.WaitForShutdownAsync(cancellationToken);
 

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
@@ -12,24 +13,57 @@ public sealed class BackendOptions
     public string DatabasePath { get; set; } = "sumora-backend.db";
     public string TitleId { get; set; } = "SUMORA";
 
+    // A shared deployment: with a PostgreSQL connection string the database is there instead of
+    // the SQLite file, and with a Redis configuration ("host:port") the ranks live in Redis, under
+    // keys that begin with RedisKeyPrefix.
+    public string? PostgresConnectionString { get; set; }
+    public string? RedisConfiguration { get; set; }
+    public string RedisKeyPrefix { get; set; } = "sumora:";
+
+    // The address clients reach this service at ("https://play.example.org/"), for the absolute
+    // addresses it hands out; without it, the address it listens on.
+    public string? PublicBaseAddress { get; set; }
+    // Load balancers or proxies (addresses, comma-separated) whose X-Forwarded-For is believed.
+    public string? TrustedProxies { get; set; }
+
     public string InterstitialAdUnitId { get; set; } = "house-interstitial";
     public string ContinueAdUnitId { get; set; } = "house-continue";
     public string PowerupAdUnitId { get; set; } = "house-powerup";
     public double AdFillRate { get; set; } = 1.0;
     public int RewardedAdSeconds { get; set; } = 15;
     public int InterstitialClosableSeconds { get; set; } = 5;
+    public TimeSpan UnshownAdLifetime { get; set; } = TimeSpan.FromMinutes(10);
+    public TimeSpan ShownAdLifetime { get; set; } = TimeSpan.FromMinutes(30);
+    public int UnshownAdsPerPlayer { get; set; } = 6;
+    public int UnshownAdsPerAddress { get; set; } = 30;
+    public int AdLoadsPerMinutePerAddress { get; set; } = 120;
 
-    public string CurrentVersion { get; set; } = "0.1.0";
+    // Unless told otherwise, the version this build was made as: the one a game built from the
+    // same tree shows, so it is not told of an update that is not there.
+    public string CurrentVersion { get; set; } = BuiltVersion();
     public string VersionTitle { get; set; } = "Sumora";
     public string VersionFeatures { get; set; } = "";
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromDays(60);
     public int PasswordIterations { get; set; } = 100_000;
+    public int PasswordThreads { get; set; }
+    public int PasswordQueueLimit { get; set; } = 64;
+    public int AccountSignInFailures { get; set; } = 5;
+    public int AddressSignInFailures { get; set; } = 30;
+    public TimeSpan SignInFailurePeriod { get; set; } = TimeSpan.FromMinutes(1);
+    public int SignInsAtOncePerAddress { get; set; } = 4;
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
+
+    // Run on its own the service stops on Ctrl+C, SIGTERM and SIGQUIT; embedded, the program
+    // around it owns the process's signals.
+    public bool StopOnSignals { get; set; }
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    private static string BuiltVersion() =>
+        typeof(BackendOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
     public static BackendOptions FromArguments(string[] args)
     {
@@ -40,6 +74,8 @@ public sealed class BackendOptions
                 ["--database"] = nameof(DatabasePath),
                 ["--title"] = nameof(TitleId),
                 ["--version"] = nameof(CurrentVersion),
+                ["--postgres"] = nameof(PostgresConnectionString),
+                ["--redis"] = nameof(RedisConfiguration),
             })
             .Build();
         return FromConfiguration(configuration);
@@ -47,10 +83,13 @@ public sealed class BackendOptions
 
     public static BackendOptions FromConfiguration(IConfiguration configuration)
     {
-        var options = new BackendOptions { Urls = "http://127.0.0.1:5080" };
+        var options = new BackendOptions { Urls = "http://127.0.0.1:5080", StopOnSignals = true };
         configuration.Bind(options);
         if (options.PasswordIterations < 100_000)
             options.PasswordIterations = 100_000;
+        if (!string.IsNullOrWhiteSpace(options.PublicBaseAddress) &&
+            !(Uri.TryCreate(options.PublicBaseAddress, UriKind.Absolute, out var address) && address.Scheme is "http" or "https"))
+            throw new ArgumentException($"PublicBaseAddress must be an http or https address, not {options.PublicBaseAddress}.");
         return options;
     }
 }

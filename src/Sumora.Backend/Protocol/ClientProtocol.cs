@@ -62,9 +62,10 @@ internal sealed class ClientProtocol(SessionStore sessions, BackendOptions optio
         TRequest? request;
         try
         {
+            CheckText(body);
             request = body.Length == 0 ? null : JsonSerializer.Deserialize<TRequest>(body, WireJson.Options);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             log.LogInformation("{Operation}: malformed JSON body ({Problem})", operationName, e.Message);
             return Failure(ClientError.InvalidRequest("The request body is not valid JSON for this operation."));
@@ -104,6 +105,17 @@ internal sealed class ClientProtocol(SessionStore sessions, BackendOptions optio
             return null;
         }
         return buffer.ToArray();
+    }
+
+    // Every name and text in the body must be readable text: an unpaired surrogate (escaped or
+    // not) or bytes that are not UTF-8 are refused here, wherever they sit, instead of failing
+    // later where that part is read.
+    private static void CheckText(byte[] body)
+    {
+        var reader = new Utf8JsonReader(body);
+        while (reader.Read())
+            if (reader.TokenType is JsonTokenType.PropertyName or JsonTokenType.String)
+                reader.GetString();
     }
 
     private static bool IsJson(string? contentType) =>

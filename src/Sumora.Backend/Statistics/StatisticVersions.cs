@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using Sumora.Backend.Storage;
 using Sumora.Contracts;
 
 namespace Sumora.Backend;
@@ -6,21 +6,28 @@ namespace Sumora.Backend;
 // Which version of a statistic is current. All-time statistics stay at version 0; a weekly
 // statistic is at version 0 in the week the database was created and one higher for every
 // Monday since, so a reset needs no write: the first upload of a new week lands in a new version.
+// The origins are in the database, so every instance counts the same weeks.
 internal sealed class StatisticVersions
 {
-    private readonly Dictionary<string, DateTimeOffset> origins = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DateTimeOffset> origins;
     private readonly TimeProvider clock;
 
-    public StatisticVersions(Storage.BackendDatabase database, TimeProvider clock)
+    private StatisticVersions(Dictionary<string, DateTimeOffset> origins, TimeProvider clock)
     {
+        this.origins = origins;
         this.clock = clock;
-        using var connection = database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT name, origin_ms FROM statistic_periods";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-            origins[reader.GetString(0)] = DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1));
     }
+
+    public static Task<StatisticVersions> LoadAsync(BackendDatabase database, TimeProvider clock, CancellationToken cancellationToken) =>
+        database.ReadAsync(async connection =>
+        {
+            var origins = new Dictionary<string, DateTimeOffset>(StringComparer.Ordinal);
+            await using var command = connection.Command("SELECT name, origin_ms FROM statistic_periods");
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+                origins[reader.GetString(0)] = DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1));
+            return new StatisticVersions(origins, clock);
+        }, cancellationToken);
 
     public int Current(string name)
     {

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Sumora.Backend.Storage;
 
@@ -7,35 +7,38 @@ internal sealed class AccountStore(BackendDatabase database, BackendOptions opti
 {
     private const string Columns = "id, title_id, identity_id, display_name, avatar_url, contact_email, created_ms, last_login_ms";
 
-    public PlayerRow? Find(string playerId)
-    {
-        using var connection = database.Open();
-        return Read(connection, null, "id = @key", playerId);
-    }
+    public Task<PlayerRow?> FindAsync(string playerId, CancellationToken cancellationToken) =>
+        database.ReadAsync(connection => ReadAsync(connection, null, "id = @key", playerId, cancellationToken), cancellationToken);
 
     // Binds a login of the identity provider to its player: the existing one, or a new one when
-    // allowed. Returns the row as it was before this login and whether it was created.
+    // allowed. Returns the row as it was before this login and whether it was created. Two
+    // instances creating the same player at once end with one row: the loser finds the winner's.
     public Task<(PlayerRow? Before, string? PlayerId, bool Created)> LoginAsync(string identityId, bool createAccount,
         CancellationToken cancellationToken) =>
-        database.WriteAsync((connection, transaction) =>
+        database.WriteAsync(async (connection, transaction) =>
         {
             var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-            var existing = Read(connection, transaction, "identity_id = @key", identityId);
-            if (existing is null && !createAccount)
-                return ((PlayerRow?)null, (string?)null, false);
-
-            var playerId = existing?.Id ?? Security.Secrets.NewId(8);
-            using var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = existing is null
-                ? "INSERT INTO players(id, title_id, identity_id, created_ms, last_login_ms) VALUES (@player, @title, @identity, @now, @now)"
-                : "UPDATE players SET last_login_ms = @now WHERE id = @player";
-            command.Parameters.AddWithValue("@player", playerId);
-            command.Parameters.AddWithValue("@title", options.TitleId);
-            command.Parameters.AddWithValue("@identity", identityId);
-            command.Parameters.AddWithValue("@now", now);
-            command.ExecuteNonQuery();
-            return (existing, (string?)playerId, existing is null);
+            var existing = await ReadAsync(connection, transaction, "identity_id = @key", identityId, cancellationToken);
+            if (existing is null)
+            {
+                if (!createAccount)
+                    return ((PlayerRow?)null, (string?)null, false);
+                var playerId = Security.Secrets.NewId(8);
+                await using var insert = connection.Command("""
+                    INSERT INTO players(id, title_id, identity_id, created_ms, last_login_ms) VALUES (@player, @title, @identity, @now, @now)
+                    ON CONFLICT(identity_id) DO NOTHING
+                    """, transaction)
+                    .With("@player", playerId).With("@title", options.TitleId).With("@identity", identityId).With("@now", now);
+                if (await insert.ExecuteNonQueryAsync(cancellationToken) == 1)
+                    return (null, playerId, true);
+                existing = await ReadAsync(connection, transaction, "identity_id = @key", identityId, cancellationToken);
+                if (existing is null)
+                    throw new InvalidOperationException("The player bound to this identity vanished during its login.");
+            }
+            await using var update = connection.Command("UPDATE players SET last_login_ms = @now WHERE id = @player", transaction)
+                .With("@now", now).With("@player", existing.Id);
+            await update.ExecuteNonQueryAsync(cancellationToken);
+            return (existing, (string?)existing.Id, false);
         }, cancellationToken);
 
     public Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken cancellationToken) =>
@@ -49,32 +52,24 @@ internal sealed class AccountStore(BackendDatabase database, BackendOptions opti
 
     // column is always one of the constants above, never request text.
     private Task SetAsync(string playerId, string column, string? value, CancellationToken cancellationToken) =>
-        database.WriteAsync((connection, transaction) =>
+        database.WriteAsync(async (connection, transaction) =>
         {
-            using var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = $"UPDATE players SET {column} = @value WHERE id = @player";
-            command.Parameters.AddWithValue("@value", (object?)value ?? DBNull.Value);
-            command.Parameters.AddWithValue("@player", playerId);
-            return command.ExecuteNonQuery();
+            await using var command = connection.Command($"UPDATE players SET {column} = @value WHERE id = @player", transaction)
+                .With("@value", value).With("@player", playerId);
+            return await command.ExecuteNonQueryAsync(cancellationToken);
         }, cancellationToken);
 
-    private static PlayerRow? Read(SqliteConnection connection, SqliteTransaction? transaction, string where, string key)
+    private static async Task<PlayerRow?> ReadAsync(DbConnection connection, DbTransaction? transaction, string where, string key,
+        CancellationToken cancellationToken)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = $"SELECT {Columns} FROM players WHERE {where}";
-        command.Parameters.AddWithValue("@key", key);
-        using var reader = command.ExecuteReader();
-        if (!reader.Read())
+        await using var command = connection.Command($"SELECT {Columns} FROM players WHERE {where}", transaction).With("@key", key);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
             return null;
         return new PlayerRow(
-            reader.GetString(0), reader.GetString(1),
-            reader.IsDBNull(2) ? null : reader.GetString(2),
-            reader.IsDBNull(3) ? null : reader.GetString(3),
-            reader.IsDBNull(4) ? null : reader.GetString(4),
-            reader.IsDBNull(5) ? null : reader.GetString(5),
+            reader.GetString(0), reader.GetString(1), reader.NullableString(2), reader.NullableString(3),
+            reader.NullableString(4), reader.NullableString(5),
             DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(6)),
-            reader.IsDBNull(7) ? null : DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(7)));
+            reader.NullableInt64(7) is { } last ? DateTimeOffset.FromUnixTimeMilliseconds(last) : null);
     }
 }

@@ -1,108 +1,90 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Sumora.Backend.Storage;
 
 // Rankings by one statistic version: higher values first, equal values by who reached them
 // first (the tiebreak column, see BackendDatabase). The window around a player is read from
 // the rank index outwards from the player's row, so its cost grows with the window, not the
-// board; the player's position comes from the in-memory ranks of the current version, and is
-// counted in SQL for past versions and for friends.
-internal sealed class LeaderboardStore(BackendDatabase database, BoardRanks ranks)
+// board; the player's position comes from the rank source for the current version, and is
+// counted in SQL for past versions, for friends, and whenever the rank source cannot say.
+internal sealed class LeaderboardStore(BackendDatabase database, IBoardRanks ranks)
 {
-    public List<LeaderboardRow> Around(string centreId, string statistic, int version, int maxResults, LeaderboardScope scope)
-    {
-        using var connection = database.Open();
-        var filter = scope switch
+    public Task<List<LeaderboardRow>> AroundAsync(PlayerRow centre, string statistic, int version, int maxResults, LeaderboardScope scope,
+        CancellationToken cancellationToken) =>
+        database.ReadAsync(async connection =>
         {
-            LeaderboardScope.Friends => " AND EXISTS (SELECT 1 FROM players f WHERE f.id = s.player_id AND f.identity_id IS NOT NULL)",
-            LeaderboardScope.OnlySelf => " AND s.player_id = @centre",
-            _ => "",
-        };
+            var centreId = centre.Id;
+            var filter = scope switch
+            {
+                LeaderboardScope.Friends => " AND EXISTS (SELECT 1 FROM players f WHERE f.id = s.player_id AND f.identity_id IS NOT NULL)",
+                LeaderboardScope.OnlySelf => " AND s.player_id = @centre",
+                _ => "",
+            };
 
-        using var own = Command(connection, centreId, statistic, version,
-            "SELECT s.value, s.tiebreak FROM statistics s WHERE s.player_id = @centre AND s.name = @name AND s.version = @version");
-        long value, tiebreak;
-        using (var reader = own.ExecuteReader())
-        {
-            if (!reader.Read())
-                return [];
-            value = reader.GetInt64(0);
-            tiebreak = reader.GetInt64(1);
-        }
+            long value, tiebreak;
+            await using (var own = Command(connection, centreId, statistic, version,
+                             "SELECT s.value, s.tiebreak FROM statistics s WHERE s.player_id = @centre AND s.name = @name AND s.version = @version"))
+            await using (var reader = await own.ExecuteReaderAsync(cancellationToken))
+            {
+                if (!await reader.ReadAsync(cancellationToken))
+                    return [];
+                value = reader.GetInt64(0);
+                tiebreak = reader.GetInt64(1);
+            }
 
-        var position = (scope == LeaderboardScope.Global ? ranks.Position(statistic, version, new RankKey(value, tiebreak)) : null)
-                       ?? Count(connection, centreId, statistic, version, value, tiebreak, filter);
+            var key = new RankKey(value, tiebreak);
+            var position = (scope == LeaderboardScope.Global ? await ranks.PositionAsync(centreId, statistic, version, key, cancellationToken) : null)
+                           ?? await CountAsync(connection, centreId, statistic, version, key, filter, cancellationToken);
 
-        var above = Neighbours(connection, centreId, statistic, version, value, tiebreak, filter, ">", "ASC", maxResults - 1);
-        var below = Neighbours(connection, centreId, statistic, version, value, tiebreak, filter, "<", "DESC", maxResults - 1);
+            // Half the window above the player and the rest below; where one side runs short, the
+            // other side is read again for what it can add.
+            var wantAbove = maxResults / 2;
+            var wantBelow = maxResults - 1 - wantAbove;
+            var above = await NeighboursAsync(connection, centreId, statistic, version, key, filter, ">", "ASC", wantAbove, cancellationToken);
+            var below = await NeighboursAsync(connection, centreId, statistic, version, key, filter, "<", "DESC", wantBelow, cancellationToken);
+            if (below.Count < wantBelow && above.Count == wantAbove)
+                above = await NeighboursAsync(connection, centreId, statistic, version, key, filter, ">", "ASC", maxResults - 1 - below.Count, cancellationToken);
+            else if (above.Count < wantAbove && below.Count == wantBelow)
+                below = await NeighboursAsync(connection, centreId, statistic, version, key, filter, "<", "DESC", maxResults - 1 - above.Count, cancellationToken);
 
-        var wantAbove = maxResults / 2;
-        var takeAbove = Math.Min(above.Count, Math.Max(wantAbove, maxResults - 1 - below.Count));
-        var takeBelow = Math.Min(below.Count, maxResults - 1 - takeAbove);
+            var rows = new List<LeaderboardRow>(maxResults);
+            for (var i = above.Count - 1; i >= 0; i--)
+                rows.Add(above[i] with { Position = position - 1 - i });
+            rows.Add(new LeaderboardRow(centreId, centre.DisplayName, centre.AvatarUrl, (int)value, position));
+            for (var i = 0; i < below.Count; i++)
+                rows.Add(below[i] with { Position = position + 1 + i });
+            return rows;
+        }, cancellationToken);
 
-        var rows = new List<LeaderboardRow>(maxResults);
-        for (var i = takeAbove - 1; i >= 0; i--)
-            rows.Add(above[i] with { Position = position - 1 - i });
-        var centre = Player(connection, centreId);
-        rows.Add(new LeaderboardRow(centreId, centre.DisplayName, centre.AvatarUrl, (int)value, position));
-        for (var i = 0; i < takeBelow; i++)
-            rows.Add(below[i] with { Position = position + 1 + i });
-        return rows;
-    }
-
-    private static int Count(SqliteConnection connection, string centreId, string statistic, int version, long value, long tiebreak,
-        string filter)
+    private static async Task<int> CountAsync(DbConnection connection, string centreId, string statistic, int version, RankKey key,
+        string filter, CancellationToken cancellationToken)
     {
-        using var count = Command(connection, centreId, statistic, version,
-            "SELECT COUNT(*) FROM statistics s WHERE s.name = @name AND s.version = @version AND (s.value, s.tiebreak) > (@value, @tiebreak)" + filter);
-        count.Parameters.AddWithValue("@value", value);
-        count.Parameters.AddWithValue("@tiebreak", tiebreak);
-        return (int)(long)count.ExecuteScalar()!;
+        await using var count = Command(connection, centreId, statistic, version,
+                "SELECT COUNT(*) FROM statistics s WHERE s.name = @name AND s.version = @version AND (s.value, s.tiebreak) > (@value, @tiebreak)" + filter)
+            .With("@value", key.Value).With("@tiebreak", key.Tiebreak);
+        return (int)await count.ScalarInt64Async(cancellationToken);
     }
 
     // The nearest rows above (">", ascending) or below ("<", descending) the centre row, nearest first.
-    private static List<LeaderboardRow> Neighbours(SqliteConnection connection, string centreId, string statistic, int version,
-        long value, long tiebreak, string filter, string comparison, string order, int limit)
+    private static async Task<List<LeaderboardRow>> NeighboursAsync(DbConnection connection, string centreId, string statistic, int version,
+        RankKey key, string filter, string comparison, string order, int limit, CancellationToken cancellationToken)
     {
         var rows = new List<LeaderboardRow>();
         if (limit <= 0)
             return rows;
-        using var command = Command(connection, centreId, statistic, version, $"""
-            SELECT s.player_id, p.display_name, p.avatar_url, s.value FROM statistics s
-            JOIN players p ON p.id = s.player_id
-            WHERE s.name = @name AND s.version = @version AND (s.value, s.tiebreak) {comparison} (@value, @tiebreak){filter}
-            ORDER BY s.value {order}, s.tiebreak {order} LIMIT @limit
-            """);
-        command.Parameters.AddWithValue("@value", value);
-        command.Parameters.AddWithValue("@tiebreak", tiebreak);
-        command.Parameters.AddWithValue("@limit", limit);
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-            rows.Add(new LeaderboardRow(reader.GetString(0),
-                reader.IsDBNull(1) ? null : reader.GetString(1),
-                reader.IsDBNull(2) ? null : reader.GetString(2),
-                (int)reader.GetInt64(3), 0));
+        await using var command = Command(connection, centreId, statistic, version, $"""
+                SELECT s.player_id, p.display_name, p.avatar_url, s.value FROM statistics s
+                JOIN players p ON p.id = s.player_id
+                WHERE s.name = @name AND s.version = @version AND (s.value, s.tiebreak) {comparison} (@value, @tiebreak){filter}
+                ORDER BY s.value {order}, s.tiebreak {order} LIMIT @limit
+                """)
+            .With("@value", key.Value).With("@tiebreak", key.Tiebreak).With("@limit", limit);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+            rows.Add(new LeaderboardRow(reader.GetString(0), reader.NullableString(1), reader.NullableString(2), (int)reader.GetInt64(3), 0));
         return rows;
     }
 
-    private static (string? DisplayName, string? AvatarUrl) Player(SqliteConnection connection, string playerId)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT display_name, avatar_url FROM players WHERE id = @player";
-        command.Parameters.AddWithValue("@player", playerId);
-        using var reader = command.ExecuteReader();
-        return reader.Read()
-            ? (reader.IsDBNull(0) ? null : reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1))
-            : (null, null);
-    }
-
-    private static SqliteCommand Command(SqliteConnection connection, string centreId, string statistic, int version, string sql)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Parameters.AddWithValue("@centre", centreId);
-        command.Parameters.AddWithValue("@name", statistic);
-        command.Parameters.AddWithValue("@version", version);
-        return command;
-    }
+    private static DbCommand Command(DbConnection connection, string centreId, string statistic, int version, string sql) =>
+        connection.Command(sql).With("@centre", centreId).With("@name", statistic).With("@version", version);
 }

@@ -1,94 +1,106 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using System.Text;
 using Sumora.Contracts;
 
 namespace Sumora.Backend.Storage;
 
-// A player's statistics. Stock values are stored as sent; every other statistic only rises,
-// and the rise is done by SQLite itself so concurrent uploads cannot lower one another.
-internal sealed class StatisticStore(BackendDatabase database, StatisticVersions versions, BoardRanks ranks)
+// A player's statistics. Stock values are stored as sent; every other statistic only rises, and
+// the rise is decided by the database inside the upsert itself, so concurrent uploads (from
+// any instance) cannot lower one another. Values the game cannot produce are refused whole.
+internal sealed class StatisticStore(BackendDatabase database, StatisticVersions versions, IBoardRanks ranks)
 {
-    private const string Raise = """
-        INSERT INTO statistics(player_id, name, version, value, tiebreak) VALUES (@player, @name, @version, @value, @tiebreak)
-        ON CONFLICT(player_id, name, version) DO UPDATE SET value = excluded.value, tiebreak = excluded.tiebreak
-        WHERE excluded.value > statistics.value
-        """;
+    public sealed record Upload(int Changed, Dictionary<string, int> Stored, (string Field, string Problem)? Refused);
 
-    private const string Store = """
-        INSERT INTO statistics(player_id, name, version, value, tiebreak) VALUES (@player, @name, @version, @value, @tiebreak)
-        ON CONFLICT(player_id, name, version) DO UPDATE SET value = excluded.value, tiebreak = excluded.tiebreak
-        WHERE excluded.value <> statistics.value
-        """;
-
-    // Returns how many statistics changed.
-    public async Task<int> ApplyAsync(string playerId, IReadOnlyList<KeyValuePair<string, int>> values, CancellationToken cancellationToken)
+    public async Task<Upload> ApplyAsync(string playerId, IReadOnlyList<KeyValuePair<string, int>> values, CancellationToken cancellationToken)
     {
-        var changes = await database.WriteAsync((connection, transaction) =>
+        var written = await database.WriteAsync(async (connection, transaction) =>
         {
-            using var raise = Prepare(connection, transaction, Raise, playerId);
-            using var store = Prepare(connection, transaction, Store, playerId);
-            using var current = connection.CreateCommand();
-            current.Transaction = transaction;
-            current.CommandText = "SELECT value, tiebreak FROM statistics WHERE player_id = @player AND name = @name AND version = @version";
-            current.Parameters.AddWithValue("@player", playerId);
-            var currentName = current.Parameters.Add("@name", SqliteType.Text);
-            var currentVersion = current.Parameters.Add("@version", SqliteType.Integer);
-            var changes = new List<BoardRanks.Change>();
-            foreach (var (name, value) in values)
-            {
-                var version = versions.Current(name);
-                currentName.Value = name;
-                currentVersion.Value = version;
-                RankKey? before = null;
-                using (var reader = current.ExecuteReader())
-                    if (reader.Read())
-                        before = new RankKey(reader.GetInt64(0), reader.GetInt64(1));
+            var current = await CurrentAsync(connection, transaction, playerId, cancellationToken);
+            if (StatisticRules.Check(values, name => current.TryGetValue(name, out var key) ? key.Value : null) is { } refused)
+                return (Changes: new List<RankChange>(), Current: current, Refused: ((string, string)?)refused);
+            var changes = values.Count == 0 ? [] : await UpsertAsync(connection, transaction, playerId, values, current, cancellationToken);
+            return (Changes: changes, Current: current, Refused: ((string, string)?)null);
+        }, cancellationToken, result => ranks.Committed(result.Changes));
+        await ranks.PublishAsync(written.Changes);
 
-                var command = StatisticNames.Stock.Contains(name) ? store : raise;
-                var tiebreak = database.NextTiebreak();
-                command.Parameters["@name"].Value = name;
-                command.Parameters["@version"].Value = version;
-                command.Parameters["@value"].Value = value;
-                command.Parameters["@tiebreak"].Value = tiebreak;
-                if (command.ExecuteNonQuery() == 1)
-                    changes.Add(new BoardRanks.Change(name, version, before, new RankKey(value, tiebreak)));
-            }
-            return changes;
-        }, cancellationToken, ranks.Apply);
-        return changes.Count;
+        var stored = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (name, _) in values)
+            if (written.Current.TryGetValue(name, out var key))
+                stored[name] = (int)key.Value;
+        foreach (var change in written.Changes)
+            stored[change.Name] = (int)change.After.Value;
+        return new Upload(written.Changes.Count, stored, written.Refused);
     }
 
-    // The player's values at the asked versions (the current one where none is asked), in
-    // upload order; a statistic the player has no value for is left out.
-    public List<StatisticValue> Read(string playerId, IEnumerable<(string Name, int? Version)> wanted)
+    private async Task<List<RankChange>> UpsertAsync(DbConnection connection, DbTransaction transaction, string playerId,
+        IReadOnlyList<KeyValuePair<string, int>> values, Dictionary<string, RankKey> current, CancellationToken cancellationToken)
     {
-        using var connection = database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT value FROM statistics WHERE player_id = @player AND name = @name AND version = @version";
-        command.Parameters.AddWithValue("@player", playerId);
-        var name = command.Parameters.Add("@name", SqliteType.Text);
-        var version = command.Parameters.Add("@version", SqliteType.Integer);
-        var result = new List<StatisticValue>();
-        foreach (var (statistic, asked) in wanted)
+        var sql = new StringBuilder("INSERT INTO statistics(player_id, name, version, value, tiebreak) VALUES ");
+        for (var i = 0; i < values.Count; i++)
+            sql.Append(i == 0 ? "" : ", ").Append($"(@player, @name{i}, @version{i}, @value{i}, {database.InsertStamp(i)})");
+        sql.Append($"""
+             ON CONFLICT(player_id, name, version) DO UPDATE SET value = excluded.value, tiebreak = {database.UpdateStamp}
+            WHERE excluded.value > statistics.value
+               OR (statistics.name IN (@stock0, @stock1, @stock2) AND excluded.value <> statistics.value)
+            RETURNING name, version, value, tiebreak
+            """);
+        await using var command = connection.Command(sql.ToString(), transaction).With("@player", playerId);
+        for (var i = 0; i < values.Count; i++)
+            command.With("@name" + i, values[i].Key).With("@version" + i, versions.Current(values[i].Key)).With("@value" + i, (long)values[i].Value);
+        var stock = StatisticNames.Stock.Order(StringComparer.Ordinal).ToArray();
+        for (var i = 0; i < 3; i++)
+            command.With("@stock" + i, stock[i]);
+        database.BindStamps(command, values.Count);
+
+        var changes = new List<RankChange>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
         {
-            var at = asked ?? versions.Current(statistic);
-            name.Value = statistic;
-            version.Value = at;
-            if (command.ExecuteScalar() is long value)
-                result.Add(new StatisticValue { StatisticName = statistic, Value = (int)value, Version = (uint)at });
+            var name = reader.GetString(0);
+            RankKey? before = current.TryGetValue(name, out var was) ? was : null;
+            changes.Add(new RankChange(playerId, name, reader.GetInt32(1), before, new RankKey(reader.GetInt64(2), reader.GetInt64(3))));
         }
-        return result;
+        return changes;
     }
 
-    private static SqliteCommand Prepare(SqliteConnection connection, SqliteTransaction transaction, string sql, string playerId)
+    // The player's rows at the current version of each statistic.
+    private async Task<Dictionary<string, RankKey>> CurrentAsync(DbConnection connection, DbTransaction? transaction, string playerId,
+        CancellationToken cancellationToken)
     {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        command.Parameters.AddWithValue("@player", playerId);
-        command.Parameters.Add("@name", SqliteType.Text);
-        command.Parameters.Add("@version", SqliteType.Integer);
-        command.Parameters.Add("@value", SqliteType.Integer);
-        command.Parameters.Add("@tiebreak", SqliteType.Integer);
-        return command;
+        var current = new Dictionary<string, RankKey>(StringComparer.Ordinal);
+        foreach (var (name, version, value, tiebreak) in await RowsAsync(connection, transaction, playerId, cancellationToken))
+            if (version == versions.Current(name))
+                current[name] = new RankKey(value, tiebreak);
+        return current;
+    }
+
+    // The player's values at the asked versions (the current one where none is asked), in the
+    // order asked; a statistic the player has no value for is left out.
+    public Task<List<StatisticValue>> ReadAsync(string playerId, IEnumerable<(string Name, int? Version)> wanted,
+        CancellationToken cancellationToken) =>
+        database.ReadAsync(async connection =>
+        {
+            var rows = (await RowsAsync(connection, null, playerId, cancellationToken))
+                .ToDictionary(r => (r.Name, r.Version), r => r.Value);
+            var result = new List<StatisticValue>();
+            foreach (var (statistic, asked) in wanted)
+            {
+                var at = asked ?? versions.Current(statistic);
+                if (rows.TryGetValue((statistic, at), out var value))
+                    result.Add(new StatisticValue { StatisticName = statistic, Value = (int)value, Version = (uint)at });
+            }
+            return result;
+        }, cancellationToken);
+
+    private static async Task<List<(string Name, int Version, long Value, long Tiebreak)>> RowsAsync(DbConnection connection,
+        DbTransaction? transaction, string playerId, CancellationToken cancellationToken)
+    {
+        await using var command = connection.Command("SELECT name, version, value, tiebreak FROM statistics WHERE player_id = @player", transaction)
+            .With("@player", playerId);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var rows = new List<(string, int, long, long)>();
+        while (await reader.ReadAsync(cancellationToken))
+            rows.Add((reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt64(3)));
+        return rows;
     }
 }

@@ -68,6 +68,9 @@ public sealed class MainMenu : Component
 
     private static Task<List<SolutionsRecord>>? _prefetch;
 
+    /// <summary>The read of the level files still on its way, if any.</summary>
+    internal Task? PendingLevelRead => GameController.dataLoaded ? null : _levelLoad;
+
     /// <summary>
     /// Starts reading the level files before the menu's scene is built, so the read overlaps the
     /// build; the menu takes the result over. Nothing happens once the data are loaded or on the way.
@@ -121,6 +124,7 @@ public sealed class MainMenu : Component
 
         btnSound = GetComponent<AudioSource>();
         LoadPlayerData.LoadPlayer();
+        if (SaveSystem.TakeNotice() is { } cannotSave) missingLevelNotice?.Show(cannotSave);
         sceneChangerScript = sceneChanger?.GetComponent<SceneChanger>();
         SetText(appVersionText, "Ver. " + AppVersion);
 
@@ -209,12 +213,7 @@ public sealed class MainMenu : Component
     public void ClaimDailyGifts()
     {
         PlayBtnSound();
-        GameController.numCoins += GiftCoins;
-        GameController.numReveals += GiftReveals;
-        GameController.numDiscards += GiftDiscards;
-        SaveSystem.SavePlayer();
-        PrefDates.StoreDate(Engine.Preferences, GameController.DailyGiftReceivedKey, PrefDates.Today);
-        Engine.Preferences.Save();
+        DailyGift.Claim(Engine.Preferences, PrefDates.Today);
         dailyGiftPanel?.SetActive(false);
     }
 

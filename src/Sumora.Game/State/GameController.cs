@@ -51,6 +51,8 @@ public static class GameController
     public static readonly string lastInviteFriendsPromptKey = "LAST_INVITE_FRIENDS_PROMPT_DATE";
     public static readonly string lastUploadSuccessfulKey = "LAST_STATS_UPLOAD_SUCCESSFUL";
     public static readonly string DailyGiftReceivedKey = "DAILY_GIFT_LAST_RECEIVED_DATE";
+    // A daily gift claim whose save may not have reached the disk: the stock before and after it.
+    public static readonly string DailyGiftPendingKey = "DAILY_GIFT_PENDING";
     public static readonly string welcomePopupKey = "WELCOME_POP_UP_SEEN";
 
     public static bool IsNumbersMode => gameMode == NumbersMode;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Sumora.Platform.Storage;
 
 namespace Sumora.Game.State;
 
@@ -13,8 +14,12 @@ namespace Sumora.Game.State;
 /// Texts are a 7-bit encoded byte length followed by UTF-8; numbers are little-endian. The reader
 /// accepts only a record named "PlayerData", reads members by name, skips unknown members by their
 /// type tag and leaves missing members at their defaults; it never creates a type named by the file.
+/// So a file that lacks a member, or holds one this reader does not know, still loads.
+///
+/// A path that is not a regular file (a folder, a named pipe) or a file that cannot be opened is
+/// reported as such and never opened for reading nor moved: it may hold the player's progress.
 /// </summary>
-public static class SaveFile
+public static partial class SaveFile
 {
     public const string FileName = "data.sm";
     public const string RecordType = "PlayerData";
@@ -25,6 +30,20 @@ public static class SaveFile
     private const int MaxFileBytes = 64 * 1024;
     private const int MaxTextBytes = 1024;
     private const int MaxMembers = 256;
+
+    public enum Outcome
+    {
+        /// <summary>No file: the game starts from its current state.</summary>
+        Missing,
+        Loaded,
+        /// <summary>The file could not be decoded and was moved aside; it counts as missing.</summary>
+        KeptAside,
+        /// <summary>Something is at the path that cannot be read and must not be written over.</summary>
+        CannotOpen,
+    }
+
+    /// <summary>What reading the save file found: the record when loaded, otherwise what is wrong.</summary>
+    public readonly record struct ReadResult(Outcome Outcome, PlayerData? Data, string Problem);
 
     public enum Tag : byte
     {
@@ -67,7 +86,7 @@ public static class SaveFile
     {
         var reader = new SpanReader(bytes);
         var data = new PlayerData();
-        if (bytes.Length > MaxFileBytes) return Fail($"the file has {bytes.Length} bytes, more than a save file holds", out error);
+        if (bytes.Length > MaxFileBytes) return Fail($"the file has more than {MaxFileBytes} bytes, more than a save file holds", out error);
         if (!reader.TryBytes(Magic.Length, out var magic) || !magic.SequenceEqual(Magic)) return Fail("it does not start with SMSV", out error);
         if (!reader.TryByte(out var version) || version != Version) return Fail($"its format version is not {Version}", out error);
         if (!reader.TryText(out var type)) return Fail("its record type name is damaged", out error);
@@ -99,74 +118,85 @@ public static class SaveFile
     }
 
     /// <summary>
-    /// Writes the whole record to a temporary file, flushes it to disk and renames it over the old
-    /// file, so an interrupted save leaves either the old file or the new one. False (logged) on failure.
+    /// Writes the whole record so that it is on disk when this returns and an interruption at any
+    /// moment leaves either the old file or the new one (see <see cref="DiskFile.Replace"/>).
+    /// False (logged) on failure.
     /// </summary>
     public static bool Write(string path, PlayerData data, ILogger log)
     {
-        var temporary = path + ".tmp";
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var bytes = Encode(data);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
+            DiskFile.Replace(path, Encode(data));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             log.LogError("The player could not be saved to {Path}: {Message}", path, e.Message);
-            try { File.Delete(temporary); }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }
 
-    /// <summary>
-    /// The saved record, or null when there is none. A file that exists but cannot be decoded is
-    /// moved aside as "data.sm.damaged-TIMESTAMP" and logged, and counts as missing from then on.
-    /// </summary>
+    /// <summary>The saved record, or null when there is none or it cannot be read (logged).</summary>
     public static PlayerData? TryRead(string path, ILogger log)
     {
+        var read = Read(path, log);
+        if (read.Outcome == Outcome.CannotOpen) log.LogError("The save file {Path} cannot be read: {Problem}", path, read.Problem);
+        return read.Data;
+    }
+
+    /// <summary>
+    /// Reads the save file. A file that opens but cannot be decoded is moved aside as
+    /// "data.sm.damaged-TIMESTAMP" (logged) and counts as missing from then on; a path that cannot be
+    /// opened, or a damaged file that cannot be moved aside, is left as it is and reported as
+    /// <see cref="Outcome.CannotOpen"/> for the caller to log. <paramref name="openForReading"/> opens
+    /// a regular file; tests put a failing one in its place.
+    /// </summary>
+    public static ReadResult Read(string path, ILogger log, Func<string, Stream>? openForReading = null)
+    {
+        var kind = DiskFile.KindOf(path);
+        switch (kind)
+        {
+            case PathKind.Missing: return new(Outcome.Missing, null, "");
+            case PathKind.RegularFile: break;
+            case PathKind.Unreachable: return new(Outcome.CannotOpen, null, "the save path is " + DiskFile.Describe(kind));
+            default: return new(Outcome.CannotOpen, null, $"the save path is {DiskFile.Describe(kind)}, not a file");
+        }
+
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length > MaxFileBytes)
-            {
-                KeepAside(path, $"the file has {info.Length} bytes, more than a save file holds", log);
-                return null;
-            }
-            bytes = File.ReadAllBytes(path);
+            using var stream = (openForReading ?? OpenForReading)(path);
+            bytes = DiskFile.ReadAtMost(stream, MaxFileBytes + 1);
         }
+        catch (FileNotFoundException) { return new(Outcome.Missing, null, ""); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            log.LogError("The save file {Path} could not be opened: {Message}", path, e.Message);
-            return null;
+            return new(Outcome.CannotOpen, null, "it cannot be opened: " + e.Message);
         }
 
-        var data = Decode(bytes, out var error);
-        if (data == null) KeepAside(path, error, log);
-        return data;
+        var data = Decode(bytes, out var reason);
+        if (data != null) return new(Outcome.Loaded, data, "");
+        var notMoved = KeepAside(path, reason, log);
+        return notMoved == null
+            ? new(Outcome.KeptAside, null, reason)
+            : new(Outcome.CannotOpen, null, $"it cannot be read ({reason}) and could not be moved aside ({notMoved})");
     }
 
-    private static void KeepAside(string path, string reason, ILogger log)
+    private static Stream OpenForReading(string path) => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+
+    /// <summary>Moves a damaged file aside and logs it; the reason it could not be moved, or null.</summary>
+    private static string? KeepAside(string path, string reason, ILogger log)
     {
         var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
         try
         {
             File.Move(path, aside);
             log.LogWarning("The save file {Path} cannot be read ({Reason}); it is kept as {Aside} and the game goes on without it.", path, reason, aside);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.LogWarning("The save file {Path} cannot be read ({Reason}) and could not be moved aside: {Message}", path, reason, e.Message);
+            return e.Message;
         }
     }
 
@@ -212,69 +242,6 @@ public static class SaveFile
         {
             case nameof(PlayerData.playMusic): data.playMusic = value; break;
             case nameof(PlayerData.useEffects): data.useEffects = value; break;
-        }
-    }
-
-    private ref struct SpanReader(ReadOnlySpan<byte> bytes)
-    {
-        private readonly ReadOnlySpan<byte> _bytes = bytes;
-        private int _at;
-
-        public readonly bool AtEnd => _at == _bytes.Length;
-
-        public bool TryBytes(int count, out ReadOnlySpan<byte> result)
-        {
-            result = default;
-            if (count < 0 || count > _bytes.Length - _at) return false;
-            result = _bytes.Slice(_at, count);
-            _at += count;
-            return true;
-        }
-
-        public bool TryByte(out byte value)
-        {
-            value = 0;
-            if (!TryBytes(1, out var one)) return false;
-            value = one[0];
-            return true;
-        }
-
-        public bool TryInt32(out int value)
-        {
-            value = 0;
-            if (!TryBytes(4, out var four)) return false;
-            value = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(four);
-            return true;
-        }
-
-        public bool TryText(out string text)
-        {
-            text = "";
-            var length = 0;
-            for (var shift = 0; ; shift += 7)
-            {
-                if (shift > 28 || !TryByte(out var part)) return false;
-                length |= (part & 0x7F) << shift;
-                if ((part & 0x80) == 0) break;
-            }
-            if (length > MaxTextBytes || !TryBytes(length, out var utf8)) return false;
-            try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(utf8); }
-            catch (DecoderFallbackException) { return false; }
-            return true;
-        }
-
-        public bool TrySkip(Tag tag)
-        {
-            switch (tag)
-            {
-                case Tag.Int64 or Tag.Double: return TryBytes(8, out _);
-                case Tag.Single or Tag.Int32: return TryBytes(4, out _);
-                case Tag.Boolean: return TryBytes(1, out _);
-                case Tag.String: return TryText(out _);
-                case Tag.Int32Array:
-                    return TryInt32(out var count) && count >= 0 && count <= (_bytes.Length - _at) / 4 && TryBytes(count * 4, out _);
-                default: return false;
-            }
         }
     }
 }

@@ -49,9 +49,21 @@ public static partial class Redact
     public static bool LooksSecret(string? name) =>
         name != null && SecretWords.Any(w => name.Contains(w, StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>A value as it may be logged under its name: quoted, or "(hidden)" for secret-looking names.</summary>
-    public static string Value(string name, string? value) =>
-        LooksSecret(name) ? "(hidden)" : $"'{value}'";
+    /// <summary>The most of one value a log line carries; a longer one is cut and its length told.</summary>
+    public const int MaxValueChars = 200;
+
+    /// <summary>
+    /// A value as it may be logged under its name: quoted and cut to <see cref="MaxValueChars"/>, or
+    /// "(hidden)" for secret-looking names.
+    /// </summary>
+    public static string Value(string name, string? value)
+    {
+        if (LooksSecret(name)) return "(hidden)";
+        if (value == null || value.Length <= MaxValueChars) return $"'{value}'";
+        var cut = MaxValueChars;
+        if (char.IsHighSurrogate(value[cut - 1])) cut--;
+        return $"'{value[..cut]}…' ({value.Length} characters)";
+    }
 
     [GeneratedRegex(@"[A-Za-z0-9._%+\-]+@[A-Za-z0-9.\-]+\.[A-Za-z]{2,}")]
     private static partial Regex EmailPattern();

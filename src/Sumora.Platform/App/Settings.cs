@@ -23,8 +23,10 @@ namespace Sumora.Platform.App;
 /// parsed, or is not an object, is logged and ignored as a whole; a list where a value belongs is
 /// logged naming the setting and ignored.
 ///
-/// A value that does not parse as the kind asked for is logged once and the caller's default used.
-/// Values of settings whose names look secret (token, ticket, password, secret, key) never reach the log.
+/// A value that does not parse as the kind asked for is logged once and the caller's default used;
+/// so is a number or true/false in settings.json where a text is asked for (an address given as 5).
+/// Values of settings whose names look secret (token, ticket, password, secret, key) never reach the
+/// log, and other values reach it cut to a bounded excerpt.
 /// </summary>
 public sealed class Settings
 {
@@ -35,7 +37,7 @@ public sealed class Settings
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly ILogger _log;
 
-    private readonly record struct Entry(string Key, string Value, string Source);
+    private readonly record struct Entry(string Key, string Value, string Source, JsonValueKind Kind = JsonValueKind.String);
 
     public IReadOnlyList<string> Positional { get; }
 
@@ -48,7 +50,7 @@ public sealed class Settings
     {
         _log = log ?? NullLogger.Instance;
         foreach (var (k, v) in defaults ?? new Dictionary<string, string>()) Put(k, v, "defaults");
-        if (settingsFile != null) foreach (var (k, v) in ReadFile(settingsFile, _log)) Put(k, v, settingsFile);
+        if (settingsFile != null) foreach (var (k, v, kind) in ReadFile(settingsFile, _log)) Put(k, v, settingsFile, kind);
         if (environment != null) foreach (var (k, v) in FromEnvironment(environment)) Put(k, v, "environment");
         var (options, positional) = ParseCommandLine(commandLine ?? [], _log);
         foreach (var (k, v) in options) Put(k, v, "command line");
@@ -78,8 +80,15 @@ public sealed class Settings
     /// <summary>Where the value in force came from: "defaults", the settings file, "environment" or "command line"; null when unset.</summary>
     public string? SourceOf(string key) => _values.TryGetValue(Normalize(key), out var e) ? e.Source : null;
 
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(Normalize(key), out var e) ? e.Value : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!_values.TryGetValue(Normalize(key), out var e)) return defaultValue;
+        if (e.Kind == JsonValueKind.String) return e.Value;
+        if (_reported.Add(e.Key + "\n" + e.Value))
+            _log.LogWarning("setting '{Key}' = {Value} in {Source} is {Kind}, not a text; using the default {Default}", key, Redact.Value(key, e.Value),
+                e.Source, KindName(e.Kind), Redact.Value(key, defaultValue));
+        return defaultValue;
+    }
 
     public int GetInt(string key, int defaultValue = 0) =>
         Get(key, defaultValue, "a whole number", (string s, out int v) => int.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out v));
@@ -159,9 +168,9 @@ public sealed class Settings
         return (options, positional);
     }
 
-    internal static List<KeyValuePair<string, string>> ReadFile(string path, ILogger log)
+    internal static List<(string Key, string Value, JsonValueKind Kind)> ReadFile(string path, ILogger log)
     {
-        var result = new List<KeyValuePair<string, string>>();
+        var result = new List<(string, string, JsonValueKind)>();
         string text;
         try
         {
@@ -196,7 +205,7 @@ public sealed class Settings
         return result;
     }
 
-    private static void Flatten(JsonElement obj, string prefix, string path, List<KeyValuePair<string, string>> into, ILogger log)
+    private static void Flatten(JsonElement obj, string prefix, string path, List<(string, string, JsonValueKind)> into, ILogger log)
     {
         foreach (var p in obj.EnumerateObject())
         {
@@ -204,10 +213,10 @@ public sealed class Settings
             switch (p.Value.ValueKind)
             {
                 case JsonValueKind.Object: Flatten(p.Value, key + ":", path, into, log); break;
-                case JsonValueKind.String: into.Add(new(key, p.Value.GetString()!)); break;
-                case JsonValueKind.Number: into.Add(new(key, p.Value.GetRawText())); break;
-                case JsonValueKind.True: into.Add(new(key, "true")); break;
-                case JsonValueKind.False: into.Add(new(key, "false")); break;
+                case JsonValueKind.String: into.Add((key, p.Value.GetString()!, JsonValueKind.String)); break;
+                case JsonValueKind.Number: into.Add((key, p.Value.GetRawText(), JsonValueKind.Number)); break;
+                case JsonValueKind.True: into.Add((key, "true", JsonValueKind.True)); break;
+                case JsonValueKind.False: into.Add((key, "false", JsonValueKind.False)); break;
                 case JsonValueKind.Null: break;
                 default:
                     log.LogWarning("setting '{Key}' in {Path} is {Kind}, not a single value; it is ignored.", key, path, KindName(p.Value.ValueKind));
@@ -241,10 +250,10 @@ public sealed class Settings
         return defaultValue;
     }
 
-    private void Put(string key, string value, string source)
+    private void Put(string key, string value, string source, JsonValueKind kind = JsonValueKind.String)
     {
         var n = Normalize(key);
         if (n.Split(':').Any(l => l.Length == 0)) return;
-        _values[n] = new Entry(key, value, source);
+        _values[n] = new Entry(key, value, source, kind);
     }
 }

@@ -121,6 +121,20 @@ public sealed class HeadlessDriver : IDisposable
         Release();
     }
 
+    /// <summary>
+    /// A press and its lift at a canvas position, both between two frames (a touchpad's tap, a
+    /// click shorter than a frame), then one frame.
+    /// </summary>
+    public void Tap(Vector2 world)
+    {
+        var screen = ToScreen(world);
+        Input.QueueChange(true, screen);
+        Input.QueueChange(false, screen);
+        Step();
+    }
+
+    public void Tap(GameObject go) => Tap(go.Transform.WorldRect.Center);
+
     /// <summary>Press at one object's centre, drag to another's centre, lift.</summary>
     public void Drag(GameObject from, GameObject to, int frames = 4)
     {

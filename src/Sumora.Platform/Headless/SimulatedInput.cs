@@ -12,8 +12,11 @@ public sealed class SimulatedInput : IInputSource
     private readonly HashSet<Key> _held = new();
     private readonly StringBuilder _typing = new();
     private float _wheel;
+    private readonly List<PointerChange> _queued = new();
+    private readonly List<PointerChange> _changes = new();
     public Vector2 PointerPosition { get; set; }
     public bool PointerDown { get; set; }
+    public IReadOnlyList<PointerChange> PointerChanges => _changes;
     public bool CloseRequested { get; set; }
     public bool Paused { get; set; }
     public string TypedText { get; private set; } = "";
@@ -22,6 +25,15 @@ public sealed class SimulatedInput : IInputSource
     public string? Clipboard { get; set; }
 
     public void PressKey(Key key) => _pending.Add(key);
+
+    /// <summary>A press or a lift at a window position before the next frame; the pointer's state is left as it makes it.</summary>
+    public void QueueChange(bool down, Vector2 position)
+    {
+        _queued.Add(new PointerChange(down, position));
+        PointerDown = down;
+        PointerPosition = position;
+    }
+
     public bool WasKeyPressed(Key key) => _thisFrame.Contains(key);
 
     /// <summary>Holds a key down (a modifier) until <see cref="ReleaseKey"/>.</summary>
@@ -40,6 +52,9 @@ public sealed class SimulatedInput : IInputSource
 
     public void Poll()
     {
+        _changes.Clear();
+        _changes.AddRange(_queued);
+        _queued.Clear();
         _thisFrame.Clear();
         foreach (var k in _pending) _thisFrame.Add(k);
         _pending.Clear();

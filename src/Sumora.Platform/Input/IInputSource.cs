@@ -20,6 +20,12 @@ public interface IInputSource
     /// <summary>Pointer position in window pixels.</summary>
     Vector2 PointerPosition { get; }
     bool PointerDown { get; }
+    /// <summary>
+    /// Every press and lift since the last poll, in the order they happened, so a click shorter
+    /// than a frame still counts; <see cref="PointerDown"/> and <see cref="PointerPosition"/> are
+    /// the state after them. Empty for a source that only knows the state once a frame.
+    /// </summary>
+    IReadOnlyList<PointerChange> PointerChanges => [];
     bool WasKeyPressed(Key key);
     /// <summary>The window asks to close.</summary>
     bool CloseRequested { get; }

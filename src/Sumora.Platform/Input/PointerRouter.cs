@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Sumora.Platform.Input;
 
 /// <summary>
-/// Turns the pointer's state into press, drag, lift and click events. A press goes to the topmost
+/// Turns the pointer's presses and lifts, in the order they happened, and then its state at the
+/// frame into press, drag, lift and click events. A press goes to the topmost
 /// object under the pointer that catches it (drawn last); the handler is looked up from that
 /// object towards the root. Drag and lift go to the object that got the press. A press just after
 /// a control went out of sight by itself, where it was, is dropped (<see cref="PressGuard"/>).
@@ -18,6 +19,8 @@ public sealed class PointerRouter
     private bool _dragged;   // a press that became a drag is not a click
     private readonly PressGuard _guard = new();
     private long _actedFrame = -1;
+    private GameObject? _lastPressHit;
+    private long _lastPressFrame = -1;
     private static readonly Key[] Keys = Enum.GetValues<Key>();
 
     internal PointerRouter(Engine engine) => _engine = engine;
@@ -25,6 +28,8 @@ public sealed class PointerRouter
     public bool IsPressed => _wasDown;
     public GameObject? PressedObject => _pressHit;
     public Vector2 WorldPosition => _lastWorld;
+    /// <summary>The object that got the last press of this frame, also when that press was lifted within the frame.</summary>
+    public GameObject? PressedThisFrame => _lastPressFrame == _engine.Time.FrameCount ? _lastPressHit : null;
 
     /// <summary>A press now would be dropped at <paramref name="world"/>: a control just went out of sight there by itself.</summary>
     public bool Guards(Vector2 world) => _guard.Drops(world, _engine.Time.RealtimeSinceStartup);
@@ -40,6 +45,7 @@ public sealed class PointerRouter
     internal void Forget(GameObject go)
     {
         if (_pressHit == go) _pressHit = null;
+        if (_lastPressHit == go) _lastPressHit = null;
         if (_downHandler?.GameObject == go) _downHandler = null;
         if (_dragHandler?.GameObject == go) _dragHandler = null;
         if (_upHandler?.GameObject == go) _upHandler = null;
@@ -48,9 +54,14 @@ public sealed class PointerRouter
     internal void Process()
     {
         var input = _engine.Input;
-        var screen = input.PointerPosition;
+        var changes = input.PointerChanges;
+        for (int i = 0; i < changes.Count; i++) Step(changes[i].Down, changes[i].Position);
+        Step(input.PointerDown, input.PointerPosition);
+    }
+
+    private void Step(bool down, Vector2 screen)
+    {
         var world = _engine.Camera.ScreenToWorld(screen);
-        var down = input.PointerDown;
         if (down != _wasDown) _actedFrame = _engine.Time.FrameCount;
         if (down && !_wasDown && Guards(world))
         {
@@ -60,6 +71,8 @@ public sealed class PointerRouter
         else if (down && !_wasDown)
         {
             _pressHit = HitTest(world);
+            _lastPressHit = _pressHit;
+            _lastPressFrame = _engine.Time.FrameCount;
             _downHandler = FindHandler<IPointerDownHandler>(_pressHit);
             _dragHandler = FindHandler<IDragHandler>(_pressHit);
             _upHandler = FindHandler<IPointerUpHandler>(_pressHit);

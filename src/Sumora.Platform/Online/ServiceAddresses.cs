@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Sumora.Platform.App;
 
 namespace Sumora.Platform.Online;
@@ -29,6 +30,20 @@ public static class ServiceAddresses
             [VersionCheckHost] = root,
             [ConnectivityProbeUrl] = root + "/probe",
         };
+    }
+
+    /// <summary>
+    /// The shared backend the settings name, or null to run the backend inside the game: when no
+    /// address is set, and when the setting is not an http or https address (logged), since a game
+    /// without any backend would keep the player's statistics nowhere.
+    /// </summary>
+    public static Uri? SharedBackend(Settings settings, ILogger log)
+    {
+        var text = settings.GetString(BackendUrl).Trim();
+        if (text.Length == 0) return null;
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") return uri;
+        log.LogWarning("setting '{Key}' = {Value} is not an http or https address; the backend inside the game is used.", BackendUrl, Redact.Value(BackendUrl, text));
+        return null;
     }
 
     /// <summary>

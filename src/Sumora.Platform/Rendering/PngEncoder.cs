@@ -3,7 +3,7 @@ using System.IO.Compression;
 
 namespace Sumora.Platform.Rendering;
 
-/// <summary>Writes an <see cref="RgbImage"/> as an 8-bit truecolour PNG (one IDAT, no filtering).</summary>
+/// <summary>Writes an <see cref="RgbImage"/> or <see cref="RgbaImage"/> as an 8-bit truecolour PNG (one IDAT, no filtering).</summary>
 public static class PngEncoder
 {
     private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
@@ -14,15 +14,27 @@ public static class PngEncoder
         ArgumentNullException.ThrowIfNull(image);
         if (image.Width <= 0 || image.Height <= 0 || image.Pixels.Length != image.Width * image.Height * 3)
             throw new ArgumentException($"The image is {image.Width} x {image.Height} with {image.Pixels.Length} bytes of pixels; that is not 24-bit RGB.");
+        return Encode(image.Width, image.Height, image.Pixels, 3, level);
+    }
 
+    public static byte[] Encode(RgbaImage image, CompressionLevel level = CompressionLevel.Fastest)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        if (image.Width <= 0 || image.Height <= 0 || image.Pixels.Length != image.Width * image.Height * 4)
+            throw new ArgumentException($"The image is {image.Width} x {image.Height} with {image.Pixels.Length} bytes of pixels; that is not 32-bit RGBA.");
+        return Encode(image.Width, image.Height, image.Pixels, 4, level);
+    }
+
+    private static byte[] Encode(int width, int height, byte[] pixels, int channels, CompressionLevel level)
+    {
         using var png = new MemoryStream();
         png.Write(Signature);
 
         Span<byte> header = stackalloc byte[13];
-        BinaryPrimitives.WriteUInt32BigEndian(header, (uint)image.Width);
-        BinaryPrimitives.WriteUInt32BigEndian(header[4..], (uint)image.Height);
+        BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(header[4..], (uint)height);
         header[8] = 8;  // bits per channel
-        header[9] = 2;  // colour type: truecolour
+        header[9] = (byte)(channels == 4 ? 6 : 2);  // colour type: truecolour, with alpha or without
         header[10] = 0; // deflate
         header[11] = 0; // adaptive filtering, each row says which filter
         header[12] = 0; // not interlaced
@@ -32,11 +44,11 @@ public static class PngEncoder
         {
             using (var z = new ZLibStream(data, level, leaveOpen: true))
             {
-                int stride = image.Width * 3;
-                for (int y = 0; y < image.Height; y++)
+                int stride = width * channels;
+                for (int y = 0; y < height; y++)
                 {
                     z.WriteByte(0); // filter: none
-                    z.Write(image.Pixels, y * stride, stride);
+                    z.Write(pixels, y * stride, stride);
                 }
             }
             WriteChunk(png, "IDAT", data.GetBuffer().AsSpan(0, (int)data.Length));

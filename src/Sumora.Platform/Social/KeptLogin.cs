@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.Extensions.Logging;
+using Sumora.Platform.Storage;
 
 namespace Sumora.Platform.Social;
 
@@ -8,8 +9,8 @@ namespace Sumora.Platform.Social;
 /// The access token kept between runs, in one file of the data folder that only the user can read
 /// (0600 where the system has such modes): written whole under a new name and moved into place, so a
 /// crash never leaves half a token; read back only while it has not expired; deleted at log-out. A
-/// file that is not a regular file, is too large or does not read is ignored (and an expired or
-/// unreadable one removed). Its content is never logged.
+/// link, folder, pipe or socket in its place, a file too large or one that does not read is ignored
+/// (and an expired or unreadable file removed). Its content is never logged.
 /// </summary>
 public sealed class KeptLogin(string dataFolder, ILogger log)
 {
@@ -50,6 +51,7 @@ public sealed class KeptLogin(string dataFolder, ILogger log)
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
+            DiskFile.FlushFolder(Path.GetDirectoryName(FilePath)!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -62,10 +64,12 @@ public sealed class KeptLogin(string dataFolder, ILogger log)
     public SocialAccessToken? Load(DateTimeOffset now)
     {
         var file = new FileInfo(FilePath);
-        if (!file.Exists) return null;
-        if (file.LinkTarget != null || (file.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0 || file.Length > MaxBytes)
+        // Told before anything opens it: a pipe in its place would hold the start-up until a writer came.
+        var kind = file.LinkTarget != null ? PathKind.Unreachable : DiskFile.KindOf(FilePath);
+        if (kind == PathKind.Missing) return null;
+        if (kind != PathKind.RegularFile || file.Length > MaxBytes)
         {
-            log.LogWarning("The kept login is not a small regular file; it is ignored.");
+            log.LogWarning("The kept login is not a small regular file ({Kind}); it is ignored.", file.LinkTarget != null ? "a link" : DiskFile.Describe(kind));
             return null;
         }
         Stored? stored;

@@ -179,15 +179,22 @@ public sealed class ScrollView : Component, IClipper, IDragHandler, IFrameSystem
         PlaceBar();
     }
 
-    // A press anywhere in the list (on a row's button too) holds it still; a lift right after a move lets it glide.
+    // A press anywhere in the list (on a row's button too) holds it still, a tap shorter than a
+    // frame too; a lift right after a move lets it glide.
     private void TrackPress()
     {
-        var pressed = false;
-        if (Engine.Pointer.IsPressed)
-            for (var o = Engine.Pointer.PressedObject; o != null && !pressed; o = o.Parent) pressed = o == GameObject;
-        if (pressed && !_held) { _velocity = 0; _reveal = null; }
+        var pointer = Engine.Pointer;
+        var pressed = pointer.IsPressed && Within(pointer.PressedObject);
+        if ((pressed || Within(pointer.PressedThisFrame)) && !_held) { _velocity = 0; _reveal = null; }
         if (!pressed && _held && Engine.Time.RealtimeSinceStartup - _lastMove > FlickWindow) _velocity = 0;
         _held = pressed;
+    }
+
+    private bool Within(GameObject? pressed)
+    {
+        for (var o = pressed; o != null; o = o.Parent)
+            if (o == GameObject) return true;
+        return false;
     }
 
     private void Measure(LayoutGroup? layout)

@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Sumora.Platform.Input;
 
@@ -10,27 +13,71 @@ namespace Sumora.Platform.Window;
 /// window's events when a frame is presented; <see cref="Poll"/> takes a snapshot for the frame:
 /// keys pressed (editing keys also as they repeat while held), keys held, the characters typed and
 /// the wheel.
+///
+/// raylib keeps only the button's state, so a press and its lift within one frame (a touchpad's
+/// tap) would leave no trace. Where GLFW's functions can be reached, a mouse button callback
+/// hears every press and lift in order, at the position raylib has for the pointer at that
+/// moment, and hands them on to raylib's own callback so its state stays right.
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed unsafe class RaylibInput : IInputSource
 {
     // raylib queues a few dozen characters per frame at most; more than this in one frame is not typing.
     private const int MaxCharsPerFrame = 64;
+    // Events arrive during raylib's event poll on the main thread; Poll takes them on the same thread.
+    private const int MaxQueued = 256;
+    private static readonly List<PointerChange> Queued = new();
+    private static nint _chained;
 
     private readonly HashSet<Key> _pressed = new();
     private readonly HashSet<Key> _down = new();
     private readonly StringBuilder _typed = new();
+    private readonly List<PointerChange> _changes = new();
+    private readonly bool _hooked;
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerDown { get; private set; }
+    public IReadOnlyList<PointerChange> PointerChanges => _changes;
     public bool CloseRequested { get; private set; }
     public bool Paused { get; private set; }
     public string TypedText { get; private set; } = "";
     public float WheelDelta { get; private set; }
+    /// <summary>Every press and lift is heard, not only the state once a frame.</summary>
+    public bool HearsEveryClick => _hooked;
 
-    internal RaylibInput()
+    internal RaylibInput(RaylibGlfw? glfw, ILogger log)
     {
         // Esc is the game's "back" key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (glfw == null) return;
+        var window = (nint)Raylib.GetWindowHandle();
+        if (window == 0) return;
+        if (glfw.RaylibWindow() != window)
+        {
+            log.LogInformation("Mouse buttons are read once a frame: the raylib that drew the window is not the one searched for GLFW.");
+            return;
+        }
+        Queued.Clear();
+        var ours = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton;
+        var previous = glfw.SetMouseButtonCallback(window, ours);
+        if (previous == 0 || previous == ours)
+        {
+            // raylib had no callback of its own there: put back what was, and read the state.
+            glfw.SetMouseButtonCallback(window, previous);
+            log.LogInformation("Mouse buttons are read once a frame: raylib's button callback was not found.");
+            return;
+        }
+        _chained = previous;
+        _hooked = true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMouseButton(nint window, int button, int action, int mods)
+    {
+        var chained = _chained;
+        if (chained != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, void>)chained)(window, button, action, mods);
+        if (button != RaylibGlfw.LeftButton || Queued.Count >= MaxQueued) return;
+        try { Queued.Add(new PointerChange(action == RaylibGlfw.Press, Raylib.GetMousePosition())); }
+        catch (Exception) { }
     }
 
     public bool WasKeyPressed(Key key) => _pressed.Contains(key);
@@ -46,6 +93,12 @@ public sealed class RaylibInput : IInputSource
 
     public void Poll()
     {
+        _changes.Clear();
+        if (_hooked)
+        {
+            _changes.AddRange(Queued);
+            Queued.Clear();
+        }
         PointerPosition = Raylib.GetMousePosition();
         PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         CloseRequested = Raylib.WindowShouldClose();

@@ -56,6 +56,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Camera.Resize(size);
         }
 
+        _fonts.BeginFrame();
         Raylib.BeginDrawing();
         _inFrame = true;
         Raylib.ClearBackground(ToColor(background.Darken(LetterboxShade) with { A = 255 }));
@@ -200,15 +201,19 @@ public sealed unsafe class RaylibRenderer : IRenderer
     }
 
     /// <summary>
-    /// Glyphs come from a font rasterised at the drawn pixel size, so they are not scaled; the pen
-    /// advances by <see cref="FontMetrics"/> so the text is exactly as wide as it was measured.
+    /// Text at rest comes from a font rasterised at its drawn pixel size, so its glyphs are not
+    /// scaled; text whose size is changing is scaled down from a slightly larger font (see
+    /// <see cref="FontCache{TFont}"/>). Either way the pen advances by <see cref="FontMetrics"/>, so
+    /// the text is exactly as wide as it was measured.
     /// </summary>
     public void DrawText(FontFace font, float size, string text, Vector2 topLeft, Rgba color)
     {
         if (!_inFrame || string.IsNullOrEmpty(text) || color.A == 0 || !(size > 0)) return;
         var scale = Camera.Scale;
         var pixels = FontCache<LoadedFont>.PixelSizeFor(size, scale);
-        var loaded = _fonts.Get(font, pixels);
+        var (loaded, rasterised) = _fonts.Get(font, pixels);
+        // Scaled glyphs follow the size smoothly; unscaled ones keep the whole size they were made at.
+        float glyphSize = rasterised == pixels ? pixels : Math.Clamp(size * scale, FontCache<LoadedFont>.MinPixelSize, FontCache<LoadedFont>.MaxPixelSize);
         var origin = Camera.WorldToScreen(topLeft);
         var y = MathF.Round(origin.Y);
         var c = ToColor(color);
@@ -218,7 +223,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             var ch = text[i];
             if (ch > ' ' && !char.IsSurrogate(ch))
-                Raylib.DrawTextCodepoint(loaded.Font, ch, new Vector2(MathF.Round(origin.X + advanced), y), pixels, c);
+                Raylib.DrawTextCodepoint(loaded.Font, ch, new Vector2(MathF.Round(origin.X + advanced), y), glyphSize, c);
             advanced += metrics.MeasureWidth(text.AsSpan(i, 1), size) * scale;
         }
     }
@@ -228,7 +233,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (!_badFaces.Contains(face))
         {
             var font = Raylib.LoadFontFromMemory(".ttf", face.Data, pixels, CodePoints, CodePoints.Length);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
+            // raylib answers a failed load with its own built-in font, which is not ours to release.
+            if (Raylib.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 return new LoadedFont(font, true);
@@ -239,6 +245,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return new LoadedFont(Raylib.GetFontDefault(), false);
     }
 
+    /// <summary>
+    /// The cache releases fonts only between frames or on closing, when no batched glyph refers to
+    /// them; the batch is flushed all the same, so a glyph can never be drawn from a deleted texture.
+    /// </summary>
     private void UnloadFont(LoadedFont f)
     {
         if (!f.Owned || _disposed) return;
@@ -296,6 +306,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         if (_disposed) return;
         if (_inFrame) EndFrame();
+        _log.LogInformation("{Loads} font atlas(es) were rasterised for {Sizes} drawn text size(s); {Held} were held at the end.",
+            _fonts.Loads, _fonts.SizesAsked, _fonts.Count);
         _fonts.Dispose();
         foreach (var t in _uploaded)
         {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
+using Sumora.Platform.App;
 using Sumora.Platform.Rendering;
 
 namespace Sumora.Platform.Window;
@@ -25,7 +26,8 @@ public sealed class WindowHost : IDisposable
     public RaylibInput Input { get; }
     public int FrameRateCap { get; }
 
-    /// <exception cref="InvalidOperationException">When another host is open, or no window could be opened (no display).</exception>
+    /// <exception cref="InvalidOperationException">When another host is open.</exception>
+    /// <exception cref="WindowUnavailableException">When no window can be opened here (no display, no OpenGL context); logged.</exception>
     public WindowHost(WindowOptions options, ILoggerFactory logging)
     {
         _options = options;
@@ -41,26 +43,32 @@ public sealed class WindowHost : IDisposable
                 _log.LogWarning("A {Width} x {Height} window is below the smallest size; opening {W} x {H}.", options.Width, options.Height, width, height);
             var title = string.IsNullOrWhiteSpace(options.Title) ? "Sumora" : options.Title;
 
+            // The first raylib call loads the library, so the search for GLFW looks at that one.
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var glfw = RaylibGlfw.Find(out var missing);
+            if (glfw == null)
+                _log.LogInformation("The window is opened without checking for a display first, and mouse buttons are read once a frame: {Reason}.", missing);
+            if (WindowProbe.Check(glfw) is { } problem)
+            {
+                _log.LogError("{Title} cannot open a window: {Reason}", title, problem);
+                throw new WindowUnavailableException(problem);
+            }
+
             // Without AlwaysRunWindow raylib blocks inside its event poll while the window is
             // minimised: the game would not hear that it was paused, nor finish background work.
             // The loop rests on its own instead (see Run).
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (options.VSync ? ConfigFlags.VSyncHint : 0);
+            // Multisampling is a wish: GLFW opens the window with fewer samples where 4 are not offered.
             Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(width, height, title);
             if (!Raylib.IsWindowReady())
             {
-                _log.LogWarning("No window with 4x multisampling could be opened; trying without.");
-                Raylib.SetConfigFlags(flags);
-                Raylib.InitWindow(width, height, title);
-            }
-            if (!Raylib.IsWindowReady())
-            {
-                _log.LogError("The game window could not be opened: is there a display (DISPLAY or WAYLAND_DISPLAY)?");
-                throw new InvalidOperationException("The game window could not be opened.");
+                _log.LogError("{Title} cannot open a window: the window system refused it.", title);
+                throw new WindowUnavailableException("the window system refused it");
             }
 
             Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
+            WindowIcon.Apply(options.Icons, _log);
             // The vsync hint is only a hint (a virtual display ignores it), so the frame rate is
             // also capped by the clock; with vsync working the cap costs nothing.
             var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -68,7 +76,7 @@ public sealed class WindowHost : IDisposable
             Raylib.SetTargetFPS(FrameRateCap);
 
             Renderer = new RaylibRenderer(Sumora.Platform.Engine.DefaultCanvasSize, logging.CreateLogger("Renderer"));
-            Input = new RaylibInput();
+            Input = new RaylibInput(glfw, _log);
             _log.LogInformation("Window opened at {Width} x {Height}, frame rate capped at {Rate}.", Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), FrameRateCap);
         }
         catch
@@ -78,12 +86,20 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>Opens the window, or logs why it cannot and gives null.</summary>
+    public static WindowHost? TryOpen(WindowOptions options, ILoggerFactory logging)
+    {
+        try { return new WindowHost(options, logging); }
+        catch (WindowUnavailableException) { return null; }
+    }
+
     /// <summary>
-    /// Runs frames until the window is asked to close, the game quits, or
-    /// <see cref="WindowOptions.ExitAfterFrames"/> is reached; then shuts the engine down and
-    /// closes the window. 0 when all went well, 1 when a requested screenshot was not written.
+    /// Runs frames until the window is asked to close, the game quits, one of
+    /// <paramref name="signals"/> arrives, or <see cref="WindowOptions.ExitAfterFrames"/> is
+    /// reached; then shuts the engine down and closes the window. 0 when all went well, 1 when a
+    /// requested screenshot was not written.
     /// </summary>
-    public int Run(Engine engine)
+    public int Run(Engine engine, QuitSignals? signals = null)
     {
         if (_closed) { _log.LogError("The window is already closed."); return 1; }
         if (!ReferenceEquals(engine.Renderer, Renderer))
@@ -95,7 +111,7 @@ public sealed class WindowHost : IDisposable
         var previous = TimeSpan.Zero;
         try
         {
-            while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested && signals?.Requested != true)
             {
                 bool minimised = Raylib.IsWindowMinimized();
                 Renderer.Suspended = minimised;
@@ -107,7 +123,7 @@ public sealed class WindowHost : IDisposable
                 catch (Exception e) { _log.LogError(e, "Frame {Frame} failed.", frame + 1); }
                 frame++;
 
-                bool last = (_options.ExitAfterFrames is int n && frame >= n) || engine.App.QuitRequested;
+                bool last = (_options.ExitAfterFrames is int n && frame >= n) || engine.App.QuitRequested || signals?.Requested == true;
                 if (_options.ScreenshotPath is { } path && !screenshotWritten
                     && (_options.ScreenshotAtFrame == frame || (_options.ScreenshotAtFrame == null && last)))
                 {

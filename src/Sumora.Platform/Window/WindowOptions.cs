@@ -1,3 +1,5 @@
+using Sumora.Platform.Rendering;
+
 namespace Sumora.Platform.Window;
 
 /// <summary>How the game window opens, and the hooks window tests and screenshots use.</summary>
@@ -10,6 +12,8 @@ public sealed record WindowOptions
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "Sumora";
     public bool VSync { get; init; } = true;
+    /// <summary>The app's icon at the sizes the window system may want; none leaves its default.</summary>
+    public IReadOnlyList<RgbaImage> Icons { get; init; } = [];
     /// <summary>Leave the loop after this many frames.</summary>
     public int? ExitAfterFrames { get; init; }
     /// <summary>Where the screenshot PNG is written: at <see cref="ScreenshotAtFrame"/>, or else after the last frame.</summary>

@@ -116,6 +116,16 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void A_click_shorter_than_a_frame_claims_the_daily_gift()
+    {
+        using var h = new GameHarness();
+        var menu = h.OpenHome();
+        h.Driver.Tap(h.Driver.Find("Claim button"));
+        Assert.Equal((9, 1, 1), (GameController.numCoins, GameController.numReveals, GameController.numDiscards));
+        Assert.False(menu.dailyGiftPanel!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_daily_gift_is_claimed_once_a_day()
     {
         using var h = new GameHarness();

@@ -46,6 +46,46 @@ public class DragTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tile_pressed_and_lifted_in_place_sounds_its_drop_and_stays_home_however_short_the_click(bool bothBetweenTwoFrames)
+    {
+        using var h = new GameHarness();
+        GameController.useEffects = true;
+        var gp = h.StartRun(GameController.NumbersMode, practice: true, level: 3);
+        h.WaitForQuestion(gp);
+        h.Driver.StepSeconds(0.5);
+        var table = h.Engine.Find(NumberScript.NumbersTableName)!;
+        var tile = table.GetChild(0);
+        var home = tile.Transform.Position;
+        var sound = tile.GetComponent<Sumora.Platform.Audio.AudioSource>()!;
+        if (bothBetweenTwoFrames) h.Driver.Tap(tile);
+        else h.Driver.Click(tile);
+        Assert.True(sound.IsPlaying, "The tile's lift was not heard.");
+        h.Driver.Step();
+        Assert.Same(table, tile.Parent);
+        Assert.Equal(home, tile.Transform.Position);
+    }
+
+    [Fact]
+    public void A_drag_whose_press_and_lift_arrive_as_events_drops_the_tile_into_the_slot()
+    {
+        using var h = new GameHarness();
+        var gp = h.StartRun(GameController.NumbersMode, practice: true, level: 1);
+        h.WaitForQuestion(gp);
+        h.Driver.StepSeconds(0.5);
+        var tile = h.Engine.Find(NumberScript.NumbersTableName)!.GetChild(0);
+        var slot = Gameplay.slots[0];
+        var camera = h.Engine.Camera;
+        h.Driver.Input.QueueChange(true, camera.WorldToScreen(tile.Transform.WorldRect.Center));
+        h.Driver.Step();
+        h.Driver.DragTo(slot.Transform.WorldRect.Center, 6);
+        h.Driver.Input.QueueChange(false, camera.WorldToScreen(slot.Transform.WorldRect.Center));
+        h.Driver.Step();
+        Assert.Same(slot, tile.Parent);
+    }
+
+    [Theory]
     [InlineData(GameController.NumbersMode)]
     [InlineData(GameController.SignsMode)]
     public void The_fixed_parts_of_the_expression_cannot_be_dragged(string mode)

@@ -31,7 +31,8 @@ public sealed class GameHarness : IDisposable
     /// Every setting at its built-in value, except the outside services: the probe and the version
     /// endpoint point at a closed port on 127.0.0.1 until a test points them at its own server.
     /// </summary>
-    public GameHarness(int seed = 4242, IPreferences? preferences = null, IAdNetwork? ads = null)
+    /// <param name="folder">The driver's folder, prepared by the test (files in its "data" folder are there at start-up); removed at the end.</param>
+    public GameHarness(int seed = 4242, IPreferences? preferences = null, IAdNetwork? ads = null, string? folder = null)
     {
         GameController.ResetForTests();
         Gameplay.ResetSharedState();
@@ -43,7 +44,7 @@ public sealed class GameHarness : IDisposable
         Economy.VideoAdScript.videoAdLoaded = false;
         Economy.ContinuePrompt.playerEarnedReward = false;
         Preferences = preferences ?? new MemoryPreferences();
-        Driver = new HeadlessDriver(seed: seed, preferences: Preferences, logging: Logs, ads: ads ?? Ads);
+        Driver = new HeadlessDriver(seed: seed, preferences: Preferences, logging: Logs, ads: ads ?? Ads, folder: folder);
         Ads.Defer = Engine.Post;
         Ads.Cover = () => Engine.CoverGame();
         foreach (var (k, v) in GameSettings.Defaults) Engine.Settings.Set(k, v);
@@ -63,9 +64,13 @@ public sealed class GameHarness : IDisposable
     /// <summary>Steps until "Home" is the scene, its level data are loaded and its fade-in is over.</summary>
     public MainMenu WaitForHome()
     {
-        Assert.True(Driver.StepUntil(() => Engine.ActiveSceneName == HomeSceneBuilder.SceneName && GameController.dataLoaded && SceneChanger.fadeinComplete, 600),
-            "The main menu did not come up.");
-        return Engine.FindAll<MainMenu>().Single();
+        Assert.True(Driver.StepUntil(() => Engine.ActiveSceneName == HomeSceneBuilder.SceneName, 600), "The main menu did not come up.");
+        var menu = Engine.FindAll<MainMenu>().Single();
+        // The level files are read on a worker. Waiting for them by stepping frames would run the
+        // menu's clock (ad retries, notices) ahead by however long a busy machine takes to read.
+        Assert.True(menu.PendingLevelRead?.Wait(TimeSpan.FromSeconds(30)) ?? true, "The level files were not read within 30 s.");
+        Assert.True(Driver.StepUntil(() => GameController.dataLoaded && SceneChanger.fadeinComplete, 600), "The main menu did not come up.");
+        return menu;
     }
 
     /// <summary>Steps until the named scene is loaded and has faded in.</summary>

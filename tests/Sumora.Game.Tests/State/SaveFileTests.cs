@@ -1,5 +1,6 @@
 using System.Text;
 using Sumora.Game.State;
+using Sumora.Platform.Tests.Storage;
 
 namespace Sumora.Game.Tests.State;
 
@@ -50,6 +51,7 @@ public sealed class SaveFileTests : IDisposable
     }
 
     private static (string, SaveFile.Tag, byte[]) Int(string name, int value) => (name, SaveFile.Tag.Int32, BitConverter.GetBytes(value));
+    private static (string, SaveFile.Tag, byte[]) Bool(string name, bool value) => (name, SaveFile.Tag.Boolean, [value ? (byte)1 : (byte)0]);
 
     [Fact]
     public void RoundTripRestoresEveryField()
@@ -138,6 +140,82 @@ public sealed class SaveFileTests : IDisposable
 
         var data = SaveFile.TryRead(SavePath, _log);
         AssertSame(new PlayerData { numCoins = 17, numDiscards = 4, useEffects = false }, data);
+        Assert.Empty(DamagedCopies());
+    }
+
+    private static readonly string[] TenMembers =
+        ["numbersPts", "numbersQs", "signsPts", "signsQs", "numCoins", "numReveals", "numDiscards", "numGamesPlayed", "playMusic", "useEffects"];
+
+    [Fact]
+    public void TheFileHoldsExactlyTheTenMembersOfTheRecordInOrder()
+    {
+        using var reader = new BinaryReader(new MemoryStream(SaveFile.Encode(Sample())), Encoding.UTF8);
+        reader.ReadBytes(5);
+        Assert.Equal("PlayerData", reader.ReadString());
+        var count = reader.ReadInt32();
+        var names = new List<string>();
+        for (var i = 0; i < count; i++)
+        {
+            names.Add(reader.ReadString());
+            var tag = (SaveFile.Tag)reader.ReadByte();
+            reader.ReadBytes(tag == SaveFile.Tag.Boolean ? 1 : 4);
+        }
+        Assert.Equal(TenMembers, names);
+        Assert.Equal(reader.BaseStream.Length, reader.BaseStream.Position);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFileOfTheTenMembersLoadsWholeAlsoWithTheGiftDayAnEarlierVersionWrote(bool withGiftDay)
+    {
+        // Byte for byte what the game wrote, once with the day of the last gift claim as an eleventh member.
+        var members = new List<(string, SaveFile.Tag, byte[])>
+        {
+            Int("numbersPts", 1234), Int("numbersQs", 56), Int("signsPts", -7), Int("signsQs", int.MaxValue),
+            Int("numCoins", 42), Int("numReveals", 3), Int("numDiscards", 9), Int("numGamesPlayed", int.MinValue),
+            Bool("playMusic", false), Bool("useEffects", true),
+        };
+        if (withGiftDay) members.Add(("dailyGiftDate", SaveFile.Tag.String, [.. new byte[] { 10 }, .. "2025-03-04"u8]));
+        File.WriteAllBytes(SavePath, Record("PlayerData", [.. members]));
+
+        var read = SaveFile.Read(SavePath, _log);
+
+        Assert.Equal(SaveFile.Outcome.Loaded, read.Outcome);
+        AssertSame(Sample(), read.Data);
+        Assert.Empty(DamagedCopies());
+    }
+
+    [Theory]
+    [InlineData(OddPaths.Folder, "the save path is a folder, not a file")]
+    [InlineData(OddPaths.Pipe, "the save path is a named pipe, not a file")]
+    [InlineData(OddPaths.Socket, "the save path is a socket, not a file")]
+    [InlineData(OddPaths.LinkLoop, "the save path is out of reach")]
+    public async Task WhatIsNotAFileIsReportedAndLeftInPlace(string kind, string problem)
+    {
+        using var thing = OddPaths.Make(kind, SavePath);
+
+        // A pipe opened for reading would wait for a writer; the read must come back without one.
+        var read = await Task.Run(() => SaveFile.Read(SavePath, _log)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(SaveFile.Outcome.CannotOpen, read.Outcome);
+        Assert.StartsWith(problem, read.Problem);
+        Assert.Null(read.Data);
+        Assert.True(OddPaths.StillThere(kind, SavePath));
+        Assert.Empty(DamagedCopies());
+    }
+
+    [Fact]
+    public void AFileThatCannotBeOpenedIsReportedAndLeftInPlace()
+    {
+        Assert.True(SaveFile.Write(SavePath, Sample(), _log));
+        var bytes = File.ReadAllBytes(SavePath);
+
+        var read = SaveFile.Read(SavePath, _log, p => throw new UnauthorizedAccessException($"Access to the path '{p}' is denied."));
+
+        Assert.Equal(SaveFile.Outcome.CannotOpen, read.Outcome);
+        Assert.Contains("is denied", read.Problem);
+        Assert.Equal(bytes, File.ReadAllBytes(SavePath));
         Assert.Empty(DamagedCopies());
     }
 

@@ -51,4 +51,18 @@ public class RedactTests
         Assert.Equal(secret, Redact.LooksSecret(name));
         Assert.Equal(secret ? "(hidden)" : "'v'", Redact.Value(name, "v"));
     }
+
+    [Fact]
+    public void A_long_value_is_cut_to_a_bounded_excerpt_that_tells_its_length()
+    {
+        var exact = new string('a', Redact.MaxValueChars);
+        Assert.Equal($"'{exact}'", Redact.Value("width", exact));
+
+        var shown = Redact.Value("width", exact + "b");
+        Assert.Equal($"'{exact}…' ({Redact.MaxValueChars + 1} characters)", shown);
+
+        // A cut never splits a character made of two UTF-16 units.
+        var emoji = new string('a', Redact.MaxValueChars - 1) + "🎲🎲";
+        Assert.Equal($"'{emoji[..(Redact.MaxValueChars - 1)]}…' ({emoji.Length} characters)", Redact.Value("width", emoji));
+    }
 }

@@ -156,6 +156,43 @@ public class SettingsTests
     }
 
     [Theory]
+    [InlineData("5", "a number")]
+    [InlineData("true", "true/false")]
+    [InlineData("false", "true/false")]
+    [InlineData("-0.5e3", "a number")]
+    public void A_number_or_flag_in_the_file_where_a_text_is_asked_is_logged_and_the_default_used(string json, string kind)
+    {
+        using var dir = new TempDir();
+        var file = dir.File("settings.json");
+        File.WriteAllText(file, $"{{\"backendUrl\": {json}, \"width\": 720}}");
+        var log = new LogCapture();
+
+        var settings = new Settings(Map("backendUrl", ""), file, log: log);
+
+        Assert.Equal("", settings.GetString("backendUrl", ""));
+        Assert.Equal("", settings.GetString("backendUrl", ""));
+        Assert.Equal(720, settings.GetInt("width"));
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains("'backendUrl'", warning);
+        Assert.Contains(kind + ", not a text", warning);
+    }
+
+    [Fact]
+    public void A_huge_value_reaches_the_log_as_a_bounded_excerpt()
+    {
+        var huge = "https://example.org/" + new string('x', 1_000_000);
+        var log = new LogCapture();
+        var settings = new Settings(environment: Map("SUMORA_VERSION_CHECK_HOST", huge, "SUMORA_WIDTH", huge), log: log);
+
+        settings.LogOverrides();
+        Assert.Equal(540, settings.GetInt("width", 540));
+
+        Assert.Equal(3, log.Lines.Count);
+        Assert.All(log.Lines, l => Assert.True(l.Text.Length < 600, $"a log line of {l.Text.Length} characters"));
+        Assert.Contains(log.Lines, l => l.Text.Contains("'https://example.org/xxx") && l.Text.Contains($"({huge.Length} characters)"));
+    }
+
+    [Theory]
     [InlineData("12", 12, 12f, null)]
     [InlineData(" -7 ", -7, -7f, null)]
     [InlineData("2.5", null, 2.5f, null)]

@@ -96,6 +96,43 @@ public class TriggerAndPointerTests
         Assert.Equal("Up", above.Last(j => j is "Down" or "Up" or "Click"));
     }
 
+    public enum Where { Top, Under }
+
+    /// <summary>Presses and lifts that all reach the engine between two frames, as a quick touchpad tap or a slow frame brings them.</summary>
+    public static TheoryData<(bool Down, Where At)[], string[], string[]> QuickPresses => new()
+    {
+        { [(true, Where.Top), (false, Where.Top)], ["Down", "Up", "Click"], [] },
+        { [(true, Where.Top), (false, Where.Top), (true, Where.Top), (false, Where.Top)], ["Down", "Up", "Click", "Down", "Up", "Click"], [] },
+        { [(true, Where.Top), (false, Where.Under)], ["Down", "Up"], [] },
+        { [(true, Where.Top), (false, Where.Top), (true, Where.Under)], ["Down", "Up", "Click"], ["Down"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuickPresses))]
+    public void Presses_and_lifts_within_one_frame_each_count_in_order_at_their_own_place((bool Down, Where At)[] changes, string[] onTop, string[] onUnder)
+    {
+        using var d = new HeadlessDriver();
+        var below = new List<string>();
+        var above = new List<string>();
+        GameObject top = null!, under = null!;
+        d.Engine.RegisterScene("S", e =>
+        {
+            under = e.CreateObject("under"); under.Transform.Centered(300, 300, y: 600);
+            under.AddComponent(new Probe { Journal = below });
+            top = e.CreateObject("top"); top.Transform.Centered(200, 200);
+            top.AddComponent(new Probe { Journal = above });
+        });
+        d.Open("S");
+        d.Step();
+        foreach (var (down, at) in changes)
+            d.Input.QueueChange(down, d.Engine.Camera.WorldToScreen((at == Where.Top ? top : under).Transform.WorldRect.Center));
+        d.Step();
+        d.Step();
+        static IEnumerable<string> Pointer(List<string> journal) => journal.Where(j => j is "Down" or "Drag" or "Up" or "Click");
+        Assert.Equal(onTop, Pointer(above));
+        Assert.Equal(onUnder, Pointer(below));
+    }
+
     [Fact]
     public void Camera_maps_a_letterboxed_window_to_the_canvas()
     {

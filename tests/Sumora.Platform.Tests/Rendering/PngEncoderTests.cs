@@ -30,6 +30,22 @@ public class PngEncoderTests
         Assert.Equal(image.Pixels, decoded.Data);
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 2)]
+    [InlineData(129, 17)]
+    public void Keeps_the_alpha_of_an_rgba_image(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        new Random(w * 31 + h).NextBytes(px);
+
+        var decoded = ImageResult.FromMemory(PngEncoder.Encode(new RgbaImage(w, h, px)), ColorComponents.RedGreenBlueAlpha);
+
+        Assert.Equal((w, h), (decoded.Width, decoded.Height));
+        Assert.Equal(ColorComponents.RedGreenBlueAlpha, decoded.SourceComp);
+        Assert.Equal(px, decoded.Data);
+    }
+
     [Fact]
     public void Starts_with_the_signature_and_ends_with_IEND()
     {
@@ -72,5 +88,14 @@ public class PngEncoderTests
     {
         var e = Assert.Throws<ArgumentException>(() => PngEncoder.Encode(new RgbImage(w, h, new byte[bytes])));
         Assert.Contains("24-bit RGB", e.Message);
+    }
+
+    [Theory]
+    [InlineData(2, 2, 12)] // the size of an RGB image, not an RGBA one
+    [InlineData(0, 0, 0)]
+    public void Refuses_rgba_pixels_that_do_not_fit_the_size(int w, int h, int bytes)
+    {
+        var e = Assert.Throws<ArgumentException>(() => PngEncoder.Encode(new RgbaImage(w, h, new byte[bytes])));
+        Assert.Contains("32-bit RGBA", e.Message);
     }
 }

@@ -1,5 +1,6 @@
 using Sumora.Platform.Social;
 using Sumora.Platform.Tests.Core;
+using Sumora.Platform.Tests.Storage;
 
 namespace Sumora.Platform.Tests.Social;
 
@@ -58,6 +59,22 @@ public class KeptLoginTests : IDisposable
         File.CreateSymbolicLink(Store.FilePath, elsewhere);
         Assert.Null(Store.Load(Now));
         Assert.True(File.Exists(elsewhere));
+    }
+
+    [Theory]
+    [InlineData(OddPaths.Folder)]
+    [InlineData(OddPaths.Pipe)]
+    [InlineData(OddPaths.Socket)]
+    [InlineData(OddPaths.LinkLoop)]
+    public async Task WhatIsNotAFileInItsPlaceIsIgnoredAndLeftThere(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var thing = OddPaths.Make(kind, Store.FilePath);
+        // A pipe opened for reading would wait for a writer; the start-up must not.
+        var loaded = await Task.Run(() => Store.Load(Now)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Null(loaded);
+        Assert.Contains(_logs.Lines, l => l.Contains("not a small regular file"));
+        Assert.True(OddPaths.StillThere(kind, Store.FilePath));
     }
 
     [Fact]

@@ -88,11 +88,8 @@ public class FilePreferencesTests
         { "binary", [0xFF, 0xFE, 0x00, 0x13, 0x37] },
         { "not an object", Encoding.UTF8.GetBytes("[1,2,3]") },
         { "no version", Encoding.UTF8.GetBytes("{\"strings\":{},\"ints\":{}}") },
-        { "sections missing", Encoding.UTF8.GetBytes("{\"version\":1}") },
-        { "number among texts", Encoding.UTF8.GetBytes("{\"version\":1,\"strings\":{\"A\":1},\"ints\":{}}") },
-        { "int out of range", Encoding.UTF8.GetBytes("{\"version\":1,\"strings\":{},\"ints\":{\"A\":4294967296}}") },
-        { "fraction", Encoding.UTF8.GetBytes("{\"version\":1,\"strings\":{},\"ints\":{\"A\":1.5}}") },
-        { "key of both kinds", Encoding.UTF8.GetBytes("{\"version\":1,\"strings\":{\"A\":\"x\"},\"ints\":{\"A\":1}}") },
+        { "unknown version", Encoding.UTF8.GetBytes("{\"version\":2,\"strings\":{\"A\":\"x\"},\"ints\":{}}") },
+        { "far too large", Encoding.UTF8.GetBytes("{\"version\":1,\"strings\":{\"A\":\"" + new string('x', 2 * 1024 * 1024) + "\"},\"ints\":{}}") },
     };
 
     [Theory]
@@ -131,22 +128,110 @@ public class FilePreferencesTests
         Assert.Equal("second", File.ReadAllText(path + ".damaged-20250102-030405-1"));
     }
 
-    [Fact]
-    public void A_store_path_that_cannot_be_read_starts_empty_and_is_logged()
+    // Good keys of both kinds around each bad value, so the test sees that only the bad one goes.
+    public static TheoryData<string, string, string, string?> UnreadableValues => new()
+    {
+        { "number among texts", "\"strings\":{\"GOOD\":\"kept\",\"A\":1},\"ints\":{\"COUNT\":7}", "'A' = '1', not a text", null },
+        { "list among texts", "\"strings\":{\"A\":[\"x\"],\"GOOD\":\"kept\"},\"ints\":{\"COUNT\":7}", "'A'", null },
+        { "int out of range", "\"strings\":{\"GOOD\":\"kept\"},\"ints\":{\"A\":4294967296,\"COUNT\":7}", "'A' = '4294967296', not a 32-bit whole number", null },
+        { "fraction", "\"strings\":{\"GOOD\":\"kept\"},\"ints\":{\"COUNT\":7,\"A\":1.5}", "'A' = '1.5'", null },
+        { "text among numbers", "\"strings\":{\"GOOD\":\"kept\"},\"ints\":{\"COUNT\":7,\"A\":\"1\"}", "'A'", null },
+        { "key of both kinds", "\"strings\":{\"GOOD\":\"kept\",\"B\":\"x\"},\"ints\":{\"COUNT\":7,\"B\":1}", "'B', also stored as a text", "x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableValues))]
+    public void An_unreadable_value_drops_only_its_key(string why, string sections, string named, string? textOfB)
     {
         using var dir = new TempDir();
         var path = dir.File("prefs.json");
-        Directory.CreateDirectory(path);
+        var content = Encoding.UTF8.GetBytes("{\"version\":1," + sections + "}");
+        File.WriteAllBytes(path, content);
+        var log = new LogCapture();
+
+        var prefs = new FilePreferences(path, log, () => Clock);
+
+        Assert.Equal("kept", prefs.GetString("GOOD"));
+        Assert.Equal(7, prefs.GetInt("COUNT"));
+        Assert.False(prefs.HasKey("A"), why);
+        // A key stored as both kinds keeps its text and loses its number.
+        Assert.Equal(textOfB, prefs.HasKey("B") ? prefs.GetString("B") : null);
+        Assert.Equal(-1, prefs.GetInt("B", -1));
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains(named, warning);
+        Assert.Equal(content, File.ReadAllBytes(path + ".damaged-20250102-030405"));
+
+        // The next save writes the file without what could not be read, and it loads without a word.
+        prefs.Save();
+        var quiet = new LogCapture();
+        var again = new FilePreferences(path, quiet);
+        Assert.Equal(("kept", 7), (again.GetString("GOOD"), again.GetInt("COUNT")));
+        Assert.Empty(quiet.Warnings);
+    }
+
+    [Fact]
+    public void A_file_without_sections_is_an_empty_store()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, "{\"version\":1,\"ints\":{\"COUNT\":7}}");
         var log = new LogCapture();
 
         var prefs = new FilePreferences(path, log);
+
+        Assert.Equal(7, prefs.GetInt("COUNT"));
+        Assert.Empty(log.Lines);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
+    }
+
+    [Theory]
+    [InlineData(OddPaths.Folder, "the preferences path is a folder, not a file")]
+    [InlineData(OddPaths.Pipe, "the preferences path is a named pipe, not a file")]
+    [InlineData(OddPaths.Socket, "the preferences path is a socket, not a file")]
+    [InlineData(OddPaths.LinkLoop, "the preferences path is out of reach")]
+    public async Task A_path_that_is_not_a_file_is_named_once_and_the_store_plays_with_defaults(string kind, string reason)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        using var thing = OddPaths.Make(kind, path);
+        var log = new LogCapture();
+
+        // A pipe opened for reading would wait for a writer; the store must come up without one.
+        var prefs = await Task.Run(() => new FilePreferences(path, log)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        var line = Assert.Single(log.Lines);
+        Assert.Contains(reason, line.Text);
+        Assert.Equal(reason, prefs.NotWrittenBecause![..reason.Length]);
+        Assert.Equal(7, prefs.GetInt("A", 7));
+
         prefs.SetInt("A", 1);
         prefs.Save();
+        prefs.SetInt("A", 2);
+        prefs.Save();
 
-        Assert.Equal(1, prefs.GetInt("A"));
-        Assert.Contains(log.Warnings, w => w.Contains(path));
-        Assert.Contains(log.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error && l.Text.Contains("could not be written"));
-        Assert.True(prefs.HasUnsavedChanges);
+        Assert.Equal(2, prefs.GetInt("A"));
+        Assert.Single(log.Lines);
+        Assert.True(OddPaths.StillThere(kind, path));
+        Assert.Equal([path], Directory.GetFileSystemEntries(dir.Path));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_is_left_as_it_is_and_never_written()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        const string content = "{\"version\":1,\"strings\":{\"DAILY\":\"today\"},\"ints\":{}}";
+        File.WriteAllText(path, content);
+        var log = new LogCapture();
+
+        // Root reads a file without read permission anyway, so the refusal comes from the opener.
+        var prefs = new FilePreferences(path, log, openForReading: p => throw new UnauthorizedAccessException($"Access to the path '{p}' is denied."));
+        prefs.SetString("DAILY", "tomorrow");
+        prefs.Save();
+
+        Assert.Contains("cannot be opened", Assert.Single(log.Lines).Text);
+        Assert.Equal(content, File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFiles(dir.Path));
     }
 
     [Fact]

@@ -22,14 +22,18 @@ public class ControlTests : IDisposable
         return (button, () => count);
     }
 
-    [Fact]
-    public void AnEnabledButtonClicksOnceOnPressAndLiftOverIt()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnEnabledButtonClicksOnceOnPressAndLiftOverIt(bool bothBetweenTwoFrames)
     {
         var (button, clicks) = MakeButton();
-        _d.Click(button.GameObject);
+        if (bothBetweenTwoFrames) _d.Tap(button.GameObject);
+        else _d.Click(button.GameObject);
         Assert.Equal(1, clicks());
         _d.Step(10);
         Assert.Equal(1, clicks());
+        Assert.False(button.IsHeld);
     }
 
     [Fact]

@@ -171,6 +171,43 @@ public class ScrollViewTests : IDisposable
         Assert.Empty(_clicked);
     }
 
+    // Presses and lifts the window heard between two frames, then the pointer's state at the frame.
+    [Fact]
+    public void PressesAndLiftsQueuedWithinAFrameDragTapAndStopAGlideAsSlowOnesDo()
+    {
+        var view = List(100);
+        var camera = _d.Engine.Camera;
+        _d.Input.QueueChange(true, camera.WorldToScreen(ViewTop + new Vector2(0, 400)));
+        _d.Input.PointerPosition = camera.WorldToScreen(ViewTop + new Vector2(0, 100));
+        _d.Step();
+        Assert.Equal(300, view.Offset, 0.5f);
+        _d.Release();
+        Assert.True(_d.StepUntil(() => !view.IsGliding, 600));
+        Assert.True(view.Offset >= 300);
+        Assert.Empty(_clicked);
+
+        view.ScrollTo(1000);
+        _d.Step();
+        _d.Tap(Row(view, 12));
+        Assert.Equal([12], _clicked);
+        Assert.Equal(1000, view.Offset);
+        // The pointer is left where the tap was, so the wheel finds the list under it.
+        _d.Input.Wheel(-1);
+        _d.Step();
+        Assert.Equal(1000 + view.WheelStep, view.Offset);
+
+        view.ScrollTo(0);
+        _d.Press(ViewTop + new Vector2(0, 400));
+        _d.DragTo(ViewTop + new Vector2(0, 100), frames: 3);
+        _d.Release();
+        Assert.True(view.IsGliding);
+        _d.Tap(ViewTop + new Vector2(0, 250));
+        Assert.False(view.IsGliding);
+        var stopped = view.Offset;
+        _d.Step(10);
+        Assert.Equal(stopped, view.Offset);
+    }
+
     [Fact]
     public void PageKeysHomeAndEndMoveTheListUnlessAFieldHasTheKeyboard()
     {

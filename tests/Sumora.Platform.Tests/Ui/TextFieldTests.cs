@@ -74,6 +74,31 @@ public class TextFieldTests : IDisposable
     }
 
     [Fact]
+    public void AClickShorterThanAFrameFocusesAndAPressQueuedBeforeAMoveSelects()
+    {
+        var field = Field();
+        field.Text = "abcdefghij";
+        var rect = field.Transform.WorldRect;
+        Vector2 left = new(rect.X + field.Padding + 1, rect.Center.Y), right = new(rect.Right - 20, rect.Center.Y);
+        _d.Tap(left);
+        Assert.True(field.HasFocus);
+        Assert.Equal(0, field.Caret);
+        Type("x");
+        Assert.Equal("xabcdefghij", field.Text);
+
+        _d.Input.HoldKey(Key.Shift);
+        _d.Tap(right);
+        _d.Input.ReleaseKey(Key.Shift);
+        Assert.Equal("abcdefghij", field.SelectedText);
+
+        _d.Input.QueueChange(true, _d.Engine.Camera.WorldToScreen(right));
+        _d.Input.PointerPosition = _d.Engine.Camera.WorldToScreen(left);
+        _d.Step();
+        _d.Release();
+        Assert.Equal("xabcdefghij", field.SelectedText);
+    }
+
+    [Fact]
     public void ShiftSelectsControlSelectsAllAndTypingReplacesTheSelection()
     {
         var field = Field();

@@ -1,0 +1,75 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Sumora.Backend.Tests;
+
+public sealed class PictureAddressTests : BackendTest
+{
+    [Fact]
+    public async Task A_picture_address_names_the_backend_itself_whatever_Host_the_request_claims()
+    {
+        var token = await Backend.IdentityTokenAsync("Ann Lee", "ann@example.com");
+        var (_, me) = await Backend.SendAsync(HttpMethod.Get, $"graph/me?access_token={token}");
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"graph/{me.GetProperty("id").GetString()}/picture?redirect=false");
+        request.Headers.Host = "evil.example";
+        using var response = await Backend.Http.SendAsync(request);
+
+        var url = new Uri(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("data").GetProperty("url").GetString()!);
+        Assert.Equal(Backend.Http.BaseAddress!.GetLeftPart(UriPartial.Authority), url.GetLeftPart(UriPartial.Authority));
+        Assert.Equal(HttpStatusCode.OK, (await Backend.Http.GetAsync(url)).StatusCode);
+    }
+}
+
+public sealed class ConfiguredPublicAddressTests() : BackendTest(options => options.PublicBaseAddress = "https://play.example.org/sumora")
+{
+    [Fact]
+    public async Task A_configured_public_address_is_the_base_of_picture_addresses()
+    {
+        var token = await Backend.IdentityTokenAsync("Ann Lee", "ann@example.com");
+        var (_, picture) = await Backend.SendAsync(HttpMethod.Get, $"graph/me/picture?redirect=false&access_token={token}");
+        Assert.StartsWith("https://play.example.org/sumora/graph/", picture.GetProperty("data").GetProperty("url").GetString());
+    }
+}
+
+public sealed class DatabaseFileTests
+{
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    [Fact]
+    public async Task The_database_its_companions_and_a_folder_made_for_it_are_the_owners_alone()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var root = Path.Combine(Path.GetTempPath(), "sumora-files-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            var fresh = Path.Combine(root, "new", "backend.db");
+            var older = Path.Combine(root, "older.db");
+            File.WriteAllBytes(older, []);
+            File.SetUnixFileMode(older, OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+            foreach (var path in new[] { fresh, older })
+            {
+                await using var host = await BackendHost.StartAsync(new BackendOptions { DatabasePath = path, ConfigureLogging = _ => { } }, CancellationToken.None);
+                using var http = new HttpClient { BaseAddress = host.BaseAddress };
+                var answer = await http.PostAsync("graph/oauth/access_token",
+                    TestBackend.JsonContent(new { name = "Ann", email = "ann@example.com", password = "password123" }));
+                Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+                // SQLite removes the companions when the last connection to the file closes, which
+                // another test clearing the shared pools may cause at any moment: hold one open.
+                using var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+                holder.Open();
+                using (var read = holder.CreateCommand()) { read.CommandText = "SELECT count(*) FROM sqlite_master"; read.ExecuteScalar(); }
+                foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+                    Assert.Equal(OwnerOnly, File.GetUnixFileMode(file));
+            }
+            Assert.Equal(OwnerOnly | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(fresh)!));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}
