@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using StbImageWriteSharp;
 
 namespace Sumora.Backend.Pictures;
 
@@ -32,6 +33,15 @@ internal static class InitialsPicture
     public static byte[] Render(string accountId, string name, int size)
     {
         size = Math.Clamp(size, MinSize, MaxSize);
+        using var png = new MemoryStream();
+        new ImageWriter().WritePng(Pixels(accountId, name, size), size, size, ColorComponents.RedGreenBlue, png);
+        return png.ToArray();
+    }
+
+    // The picture as 8-bit RGB rows, size clamped as Render clamps it.
+    public static byte[] Pixels(string accountId, string name, int size)
+    {
+        size = Math.Clamp(size, MinSize, MaxSize);
         var colour = Palette[SHA256.HashData(Encoding.UTF8.GetBytes(accountId))[0] % Palette.Length];
         var pixels = new byte[size * size * 3];
         for (var i = 0; i < pixels.Length; i += 3)
@@ -54,6 +64,6 @@ internal static class InitialsPicture
                     for (var y = y0; y < y0 + scale; y++)
                         pixels.AsSpan((y * size + x0) * 3, scale * 3).Fill(0xFF);
                 }
-        return PngEncoder.EncodeRgb(size, size, pixels);
+        return pixels;
     }
 }
