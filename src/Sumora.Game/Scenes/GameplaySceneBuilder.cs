@@ -96,10 +96,7 @@ public static class GameplaySceneBuilder
         gp.practiceLevelText = practiceText;
         practice.SetActive(false);
 
-        var nextToBeat = Kit.Card(e, canvas, "Next to beat", 190, 310, 620, 100, 50);
-        Kit.Text(e, nextToBeat, "Caption", "Next to beat", 36, Theme.InkSecondary, align: HorizontalAlignment.Left).Transform.Stretch(36, 0, 300, 0);
-        Kit.Text(e, nextToBeat, "Name", "\u2014", 40, Theme.Ink, bold: true, HorizontalAlignment.Right).Transform.Stretch(300, 0, 36, 0);
-        gp.nextToBeatObj = nextToBeat;
+        gp.nextToBeatObj = Social.NextToBeatCard.Build(e, canvas, 190, 310).GameObject;
 
         // Target and expression.
         var target = Kit.Card(e, canvas, "Target card", 0, 450, 560, 300);
