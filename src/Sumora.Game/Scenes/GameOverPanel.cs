@@ -9,7 +9,7 @@ namespace Sumora.Game.Scenes;
 
 /// <summary>
 /// The end of a run: the ranked statistics and coins or the practice report, playing again, the
-/// main menu, sharing, the rating prompt; and the object that holds the play scene's interstitial.
+/// main menu, the score card to share, the rating prompt; and the object that holds the play scene's interstitial.
 /// </summary>
 public static class GameOverPanel
 {
@@ -61,8 +61,8 @@ public static class GameOverPanel
         Kit.Text(e, minus3, "Text", "\u22123", 38, Rgba.White, bold: true);
         go.minus3Coins = minus3;
         MenuKit.Pill(e, card, "Main menu button", "Main menu", -165, 1030, 310, 130, Theme.Track, go.ToMainMenu, 46);
-        var share = MenuKit.Pill(e, card, "Share button", "Share", 165, 1030, 310, 130, Theme.Track, go.ShareScorecard, 46);
-        share.Interactable = false;
+        MenuKit.Pill(e, card, "Share button", "Share", 165, 1030, 310, 130, Theme.Track, go.ShareScorecard, 46);
+        go.sharePanel = Share.ScorecardPanelBuilder.Build(e, sounds, accent).GameObject;
 
         go.ratePrompt = RatePrompt(e, go, accent);
         layer.SetActive(false);

@@ -157,10 +157,13 @@ public static class GameplaySceneBuilder
         gp.sceneChanger = fade.GameObject;
         gp.gameOverMenu.GetComponent<Economy.GameOver>()!.sceneChangerObj = fade.GameObject;
 
-        // Esc leaves the run for the menu; Enter takes the welcome pop-up's button.
+        // Esc leaves the run for the menu or closes the score card; Enter takes the pop-up's or the card's button.
         var keys = controller.AddComponent<Menus.MenuKeys>();
         keys.back = gp.QuitGameplay;
         keys.AddPanel(gp.welcomePopUp, gp.QuitGameplay, gp.welcomePopUp.FindChild("Start button")?.GetComponent<Button>());
+        var scorecard = gp.gameOverMenu.GetComponent<Economy.GameOver>()!.sharePanel!;
+        var share = scorecard.GetComponent<Share.ShareScorecard>()!;
+        keys.AddPanel(scorecard, share.CloseSharePanel, share.shareBtn?.GetComponent<Button>());
     }
 
     private static GameObject AnswerAnimation(Engine e, Gameplay gp, GameObject controller, SoundBank sounds)
