@@ -21,21 +21,22 @@ public static class ScorecardPanelBuilder
     public static ShareScorecard Build(Engine e, SoundBank sounds, Rgba accent)
     {
         var layer = Kit.Overlay(e, ObjectName, SortOrder);
-        var card = Kit.Card(e, layer, "Card", 0, 300, 900, 1260);
+        // Wide and tall enough to cover the game-over card under it, so the shared picture shows one card.
+        var card = Kit.Card(e, layer, "Card", 0, 220, 980, 1470);
         var share = layer.AddComponent<ShareScorecard>();
         layer.AddComponent<AudioSource>().Clip = sounds.Click;
 
-        MenuKit.Band(e, card, "Title", "Sumora", 40, 100, Theme.HeadingSize * 0.8f, Theme.Ink, bold: true);
-        var picture = Kit.Box(e, card, "Picture", 0, 160, 220, 220);
-        share.playerAvatar = Kit.Fill(picture, Theme.Track, 110);
-        share.playerNameText = MenuKit.Band(e, card, "Name", DefaultName, 400, 90, 60, Theme.Ink, bold: true);
+        MenuKit.Band(e, card, "Title", "Sumora", 50, 110, Theme.HeadingSize, Theme.Ink, bold: true);
+        var picture = Kit.Box(e, card, "Picture", 0, 190, 260, 260);
+        share.playerAvatar = Kit.Fill(picture, Theme.Track, 130);
+        share.playerNameText = MenuKit.Band(e, card, "Name", DefaultName, 470, 90, 64, Theme.Ink, bold: true);
 
-        Mode(e, card, "Missing Numbers", -215, Theme.NumbersAccent, out share.numbersPtsText, out share.numbersQsText);
-        Mode(e, card, "Missing Signs", 215, Theme.SignsAccent, out share.signsPtsText, out share.signsQsText);
-        MenuKit.Band(e, card, "Footer", "An arithmetic puzzle game", 950, 60, 38, Theme.InkSecondary);
+        Mode(e, card, "Missing Numbers", -225, Theme.NumbersAccent, out share.numbersPtsText, out share.numbersQsText);
+        Mode(e, card, "Missing Signs", 225, Theme.SignsAccent, out share.signsPtsText, out share.signsQsText);
+        MenuKit.Band(e, card, "Footer", "An arithmetic puzzle game", 1050, 60, 40, Theme.InkSecondary);
 
-        var shareButton = MenuKit.MarkDefault(MenuKit.Pill(e, card, "Share scorecard button", "Share", -215, 1060, 390, 130, accent, share.ShotAndShare));
-        var closeButton = MenuKit.Pill(e, card, "Close scorecard button", "Close", 215, 1060, 390, 130, Theme.Track, share.CloseSharePanel);
+        var shareButton = MenuKit.MarkDefault(MenuKit.Pill(e, card, "Share scorecard button", "Share", -225, 1200, 420, 140, accent, share.ShotAndShare));
+        var closeButton = MenuKit.Pill(e, card, "Close scorecard button", "Close", 225, 1200, 420, 140, Theme.Track, share.CloseSharePanel);
         share.shareBtn = shareButton.GameObject;
         share.closeBtn = closeButton.GameObject;
 
@@ -56,12 +57,12 @@ public static class ScorecardPanelBuilder
 
     private static void Mode(Engine e, GameObject card, string title, float x, Rgba colour, out Label? points, out Label? answered)
     {
-        var box = Kit.Box(e, card, title, x, 510, 390, 410);
+        var box = Kit.Box(e, card, title, x, 590, 420, 430);
         Kit.Fill(box, colour.WithAlpha(0.3f), Theme.TileRadius);
-        MenuKit.Band(e, box, "Mode", title, 24, 60, 42, Theme.Ink, bold: true);
-        points = MenuKit.Band(e, box, "Best points", "0", 96, 120, 100, Theme.Ink, bold: true);
-        MenuKit.Band(e, box, "Points caption", "best points", 214, 46, 36, Theme.Ink);
-        answered = MenuKit.Band(e, box, "Most answered", "0", 276, 70, 60, Theme.Ink, bold: true);
-        MenuKit.Band(e, box, "Answered caption", "most answered", 346, 46, 36, Theme.Ink);
+        MenuKit.Band(e, box, "Mode", title, 28, 60, 44, Theme.Ink, bold: true);
+        points = MenuKit.Band(e, box, "Best points", "0", 100, 120, 104, Theme.Ink, bold: true);
+        MenuKit.Band(e, box, "Points caption", "best points", 220, 46, 36, Theme.Ink);
+        answered = MenuKit.Band(e, box, "Most answered", "0", 284, 74, 64, Theme.Ink, bold: true);
+        MenuKit.Band(e, box, "Answered caption", "most answered", 358, 46, 36, Theme.Ink);
     }
 }
