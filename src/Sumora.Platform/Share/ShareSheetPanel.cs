@@ -39,6 +39,8 @@ public sealed class ShareSheetPanel : Component
     public string Unavailable => _note.Text;
     /// <summary>The copy in the pictures folder, once saved.</summary>
     public string? SavedPath { get; private set; }
+    /// <summary>The picture as the sheet shows it, once it is read.</summary>
+    public Image Preview => _picture;
     public Button CopyPictureButton => _copyPicture;
     public Button CopyTextButton => _copyText;
     public Button SaveButton => _save;
@@ -64,11 +66,15 @@ public sealed class ShareSheetPanel : Component
         SheetParts.Text(e, card, "Title", "Share", 40, 100, 72, Theme.Ink, bold: true);
 
         var frame = SheetParts.Box(e, card, "Preview", -inner / 2 + PreviewWidth / 2, 160, PreviewWidth, PreviewHeight);
-        _picture = frame.AddComponent<Image>();
-        _picture.Color = Theme.SlotFill;
-        _picture.Outline = OutlineStyle.Solid;
-        _picture.OutlineColor = Theme.SlotOutline;
-        _picture.OutlineThickness = 3;
+        var back = frame.AddComponent<Image>();
+        back.Color = Theme.SlotFill;
+        back.Outline = OutlineStyle.Solid;
+        back.OutlineColor = Theme.SlotOutline;
+        back.OutlineThickness = 3;
+        var picture = e.CreateObject("Picture", frame);
+        picture.Transform.Centered(PreviewWidth, PreviewHeight);
+        _picture = picture.AddComponent<Image>();
+        _picture.Color = Rgba.Transparent;
 
         const float textWidth = inner - PreviewWidth - 40;
         var textX = inner / 2 - textWidth / 2;
@@ -116,6 +122,9 @@ public sealed class ShareSheetPanel : Component
             }
             if (_finished || IsDestroyed) { t.Result.Dispose(); return; }
             _preview = t.Result;
+            // The whole picture, as wide as it is: a landscape window's picture is not squeezed into the portrait frame.
+            var scale = Math.Min(PreviewWidth / _preview.Width, PreviewHeight / _preview.Height);
+            _picture.Transform.Centered(_preview.Width * scale, _preview.Height * scale);
             _picture.Texture = _preview;
             _picture.Color = Rgba.White;
         }), TaskScheduler.Default);

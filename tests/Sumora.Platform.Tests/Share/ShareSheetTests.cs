@@ -25,7 +25,7 @@ public sealed class ShareSheetTests : IDisposable
     {
         _home = Directory.CreateDirectory(Path.Combine(_fakes.Root, "home")).FullName;
         _picture = Path.Combine(_d.App.CacheFolder, "sharedImage.png");
-        File.WriteAllBytes(_picture, new Sumora.Platform.Rendering.RgbImage(9, 16, new byte[9 * 16 * 3]).ToPng());
+        File.WriteAllBytes(_picture, new Sumora.Platform.Rendering.RgbImage(16, 9, new byte[16 * 9 * 3]).ToPng());
     }
 
     public void Dispose()
@@ -74,7 +74,10 @@ public sealed class ShareSheetTests : IDisposable
         Assert.True(panel.CopyTextButton.Interactable);
         Assert.True(panel.SaveButton.Interactable);
         Assert.True(_d.Engine.GameCovered);
-        Assert.True(SpinWait.SpinUntil(() => { _d.Step(); return panel.GameObject.FindChild("Card")!.FindChild("Preview")!.GetComponent<Image>()!.Texture != null; }, TimeSpan.FromSeconds(10)));
+        // A landscape window's picture keeps its shape in the portrait frame.
+        Assert.True(SpinWait.SpinUntil(() => { _d.Step(); return panel.Preview.Texture != null; }, TimeSpan.FromSeconds(10)));
+        var size = panel.Preview.Transform.WorldRect.Size;
+        Assert.Equal(16f / 9f, size.X / size.Y, 3);
     }
 
     [Fact]
