@@ -14,7 +14,8 @@ namespace Sumora.Platform.App;
 /// becomes the store's web page, the setting storeDetailsWebUrl followed by X escaped. The address is
 /// handed to the desktop's link handler (xdg-open on Linux, open on macOS) as one program argument,
 /// never through a shell, so nothing in it is interpreted; on Windows it goes to the shell's URL
-/// association, which only ever sees http and https addresses.
+/// association, which only ever sees http, https and the game's own mailto: addresses, and opens a
+/// folder in Explorer.
 /// A link handler that starts but then ends with a failure (xdg-open finds no browser and exits
 /// with 3, for instance) is watched for a while after the start; its failure is logged and reported
 /// through the callback of <see cref="OpenUrl(string, Action{string}?)"/>, on a worker thread.
