@@ -171,6 +171,20 @@ public sealed class ShareScorecardTests : IDisposable
     }
 
     [Fact]
+    public void Esc_closes_the_card_and_leaves_the_game_over_screen()
+    {
+        OpenCard();
+
+        _h.PressKey(Sumora.Platform.Input.Key.Escape);
+        _h.Driver.Step();
+
+        Assert.False(_card.GameObject.ActiveSelf);
+        Assert.Equal("Gameplay", _h.Engine.ActiveSceneName);
+        Assert.True(_h.Engine.FindAll<GameOver>().Single().GameObject.ActiveSelf);
+        Assert.False(File.Exists(SharedFile));
+    }
+
+    [Fact]
     public void A_picture_that_cannot_be_written_is_logged_and_said_and_the_card_hides_without_a_share()
     {
         Directory.CreateDirectory(SharedFile + ".tmp");
