@@ -39,8 +39,12 @@ Measure("evaluate one attempt (evaluator, value text, compare)", () =>
 }, attempts.Length);
 
 int[] slots = [9, 1, 4, 6, 3];
+var level7 = ProblemCode.Parse(["16", "a - b + c * d / e", "9,1,4,6,3"]);
 Measure("write and check one level-7 attempt (SolvePlayerAttempt core)", () =>
-    AttemptCheck.IsAccepted(AttemptCheck.NumbersAttempt(7, "a - b + c * d / e", slots), 16, 5f) ? 1 : 0, 1);
+{
+    Span<char> buffer = stackalloc char[AttemptCheck.MaxLength];
+    return AttemptCheck.IsAccepted(AttemptCheck.NumbersAttempt(7, level7, slots, buffer), 16, 5f) ? 1 : 0;
+}, 1);
 
 // One frame of the play scene at level 7 in "signs" (the most objects): 16 sign tiles, 9 places,
 // the clock running, every slot's and tile's per-frame step, triggers, layout and (headless) drawing.

@@ -81,7 +81,7 @@ public sealed class GameOver : Component
     private void ShowRankedStatistics(int paid)
     {
         Show(practiceStats, false);
-        var numbers = GameController.gameMode == GameController.NumbersMode;
+        var numbers = GameController.IsNumbersMode;
         int pts, qs;
         if (numbers)
         {

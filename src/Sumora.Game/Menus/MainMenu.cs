@@ -192,7 +192,7 @@ public sealed class MainMenu : Component
         GameController.gameMode = mode;
         GameController.level = 1;
         GameController.practiceMode = false;
-        if (mode == GameController.NumbersMode) GameController.currNumbersPts = GameController.currNumbersQs = 0;
+        if (GameController.IsNumbers(mode)) GameController.currNumbersPts = GameController.currNumbersQs = 0;
         else GameController.currSignsPts = GameController.currSignsQs = 0;
         GameController.numCoins -= RunPrice;
         sceneChangerScript?.FadeToScene(GameplaySceneBuilder.SceneName);

@@ -22,7 +22,7 @@ public static class GameplaySceneBuilder
     public static void Build(Engine e, SoundBank sounds)
     {
         GameBoot.EnsureLevelData(e);
-        var numbers = GameController.gameMode == GameController.NumbersMode;
+        var numbers = GameController.IsNumbersMode;
         var accent = numbers ? Theme.NumbersAccent : Theme.SignsAccent;
         var accentDark = numbers ? Theme.NumbersPressed : Theme.SignsPressed;
 
@@ -208,7 +208,7 @@ public static class GameplaySceneBuilder
         var layer = Kit.Overlay(e, "Welcome pop-up", 300);
         var card = Kit.Card(e, layer, "Card", 0, 520, 900, 760);
         Kit.Text(e, card, "Title", "Welcome!", Theme.HeadingSize, Theme.Ink, bold: true).Transform.Stretch(40, 50, 40, 590);
-        var numbers = GameController.gameMode == GameController.NumbersMode;
+        var numbers = GameController.IsNumbersMode;
         var body = numbers
             ? "Drag number tiles into the empty places so the expression equals the target. The faster you answer, the more points you earn."
             : "Drag sign tiles between the numbers so the expression equals the target. The faster you answer, the more points you earn.";

@@ -19,9 +19,6 @@ public static class TileTemplates
     /// <summary>Highest number tile; also every operand of the level files is at most this.</summary>
     public const int HighestNumber = LevelRules.HighestNumberTile;
 
-    private static readonly (string Name, string Shown)[] Signs =
-        [("plus", "+"), ("minus", "\u2212"), ("times", "\u00D7"), ("divide", "\u00F7")];
-
     public static void Register(Engine e, SoundBank sounds, IEnumerable<int>? extraNumbers = null)
     {
         var numbers = Enumerable.Range(0, HighestNumber + 1).Concat(extraNumbers ?? []).Distinct();
@@ -30,8 +27,8 @@ public static class TileTemplates
             var text = n.ToString(CultureInfo.InvariantCulture);
             e.RegisterTemplate(Gameplay.NumberTemplate(text), go => NumberTile(e, go, text, sounds));
         }
-        foreach (var (name, shown) in Signs)
-            e.RegisterTemplate("Prefabs/operations/" + name, go => SignTile(e, go, shown, sounds));
+        foreach (var sign in Sign.All)
+            e.RegisterTemplate(sign.Template, go => SignTile(e, go, sign.Glyph, sounds));
         e.RegisterTemplate(Gameplay.SlotTemplate, go => Slot(go));
     }
 
@@ -39,7 +36,7 @@ public static class TileTemplates
     {
         go.Tag = "number";
         go.Transform.Centered(NumberTileSize, NumberTileSize);
-        var draggable = GameController.gameMode == GameController.NumbersMode;
+        var draggable = GameController.IsNumbersMode;
         Kit.Fill(go, draggable ? Theme.NumbersAccent : Theme.Panel, Theme.TileRadius, shadow: true);
         var label = Kit.Text(e, go, "Value", text, Theme.NumeralSize, Theme.Ink, bold: true);
         label.Transform.Stretch(8, 8, 8, 8);
@@ -51,7 +48,7 @@ public static class TileTemplates
     private static void SignTile(Engine e, GameObject go, string shown, SoundBank sounds)
     {
         go.Tag = "sign";
-        var draggable = GameController.gameMode == GameController.SignsMode;
+        var draggable = GameController.IsSignsMode;
         var size = draggable ? SignTileSize : FixedSignSize;
         go.Transform.Centered(size, size);
         if (draggable) Kit.Fill(go, Theme.SignsAccent, Theme.TileRadius, shadow: true);
@@ -65,7 +62,7 @@ public static class TileTemplates
     private static void Slot(GameObject go)
     {
         go.Tag = SlotScript.Tag;
-        var size = GameController.gameMode == GameController.NumbersMode ? NumberTileSize : SignTileSize;
+        var size = GameController.IsNumbersMode ? NumberTileSize : SignTileSize;
         go.Transform.Centered(size, size);
         var img = Kit.Fill(go, Theme.SlotFill, Theme.TileRadius);
         img.Outline = OutlineStyle.Dashed;

@@ -136,7 +136,7 @@ public class SettingsAndInfoTests
         if (on)
         {
             var values = slots.Select(s => s.GetComponent<SlotScript>()!.numberVal).ToList();
-            Assert.Equal(ExpressionHint.For(AttemptCheck.NumbersAttempt(1, Gameplay.currExpForm, values)), hint.Text);
+            Assert.Equal(ExpressionHint.For(AttemptCheck.NumbersAttempt(1, Gameplay.currentCode, values.ToArray(), new char[AttemptCheck.MaxLength])), hint.Text);
             Assert.Matches(@"^= (-?\d+|\?)$", hint.Text);
         }
     }

@@ -135,14 +135,14 @@ public sealed class GameHarness : IDisposable
     /// <summary>Fills every slot with the question's own solution, through the pointer.</summary>
     public void Solve()
     {
-        var problem = ProblemCode.Parse(Gameplay.currentProblem);
+        var problem = Gameplay.currentCode!;
         var slots = Gameplay.slots.ToList();
-        if (GameController.gameMode == GameController.NumbersMode)
+        if (GameController.IsNumbersMode)
         {
             var used = new HashSet<GameObject>();
             for (int i = 0; i < slots.Count; i++)
             {
-                var name = problem.Operands[i] + "(Clone)";
+                var name = TileName.OfNumber(problem.OperandTexts[i]);
                 var tile = Gameplay.numsOnTable.First(t => t.Name == name && !used.Contains(t) && t.Parent?.Name == NumberScript.NumbersTableName);
                 used.Add(tile);
                 Drag(tile, slots[i]);
@@ -150,10 +150,9 @@ public sealed class GameHarness : IDisposable
         }
         else
         {
-            var words = Economy.PowerupsMenu.SignWords(problem.Form).ToList();
             for (int i = 0; i < slots.Count; i++)
             {
-                var name = words[i] + "(Clone)";
+                var name = TileName.OfSign(problem.Signs[i]);
                 var tile = Gameplay.signsOnTable.First(t => t.Name == name && t.Parent?.Name == SignTileScript.SignsTableName);
                 Drag(tile, slots[i]);
             }

@@ -24,7 +24,7 @@ public class PowerupTests
     private static GameObject Table(GameHarness h, string mode) =>
         h.Engine.Find(mode == GameController.NumbersMode ? NumberScript.NumbersTableName : SignTileScript.SignsTableName)!;
 
-    private static string Value(GameObject tile) => tile.Name.Replace("(Clone)", "");
+    private static string Value(GameObject tile) => CopyName.TemplateOf(tile.Name).ToString();
 
     [Theory]
     [InlineData(1)]
@@ -153,8 +153,8 @@ public class PowerupTests
     [Fact]
     public void Sign_words_follow_the_form()
     {
-        Assert.Equal(new[] { "plus", "times", "minus" }, PowerupsMenu.SignWords("a + b * c - d"));
-        Assert.Equal(new[] { "divide" }, PowerupsMenu.SignWords("a / b"));
+        Assert.Equal(new[] { "plus", "times", "minus" }, PowerupsMenu.SignWords(ProblemCode.Parse(["0", "a + b * c - d", "1,1,1,1"])));
+        Assert.Equal(new[] { "divide" }, PowerupsMenu.SignWords(ProblemCode.Parse(["0", "a / b", "1,1"])));
     }
 
     [Fact]
