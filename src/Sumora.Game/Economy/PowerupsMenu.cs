@@ -1,5 +1,6 @@
 using System.Globalization;
 using Sumora.Game.Play;
+using Sumora.Game.Scenes;
 using Sumora.Game.State;
 using Sumora.Platform;
 using Sumora.Platform.Audio;
@@ -41,19 +42,12 @@ public sealed class PowerupsMenu : Component
         if (revealBtn != null) revealBtn.Interactable = GameController.numReveals >= 1 && Gameplay.currentLevel > 2;
         if (discardBtn != null) discardBtn.Interactable = GameController.numDiscards > 0;
         if (passBtn != null) passBtn.Interactable = passes > 0;
-        SetCount(passesText, passes, ref _shownPasses);
-        SetCount(revealsText, GameController.numReveals, ref _shownReveals);
-        SetCount(discardsText, GameController.numDiscards, ref _shownDiscards);
+        _shownPasses.Show(passesText, passes);
+        _shownReveals.Show(revealsText, GameController.numReveals);
+        _shownDiscards.Show(discardsText, GameController.numDiscards);
     }
 
-    private int _shownPasses = -1, _shownReveals = -1, _shownDiscards = -1;
-
-    private static void SetCount(Label? l, int n, ref int shown)
-    {
-        if (l == null || n == shown) return;
-        shown = n;
-        l.Text = n.ToString(CultureInfo.InvariantCulture);
-    }
+    private ShownNumber _shownPasses, _shownReveals, _shownDiscards;
 
     public void PlayBtnSound()
     {

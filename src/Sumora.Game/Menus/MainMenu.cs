@@ -53,6 +53,7 @@ public sealed class MainMenu : Component
     public LevelUnlocked? missingLevelNotice;
 
     private Task<List<SolutionsRecord>>? _levelLoad;
+    private ShownNumber _shownCoins, _shownReveals, _shownDiscards;
     private Routine? _updateCheck;
 
     /// <summary>The update check started by this menu's set-up; null when none was due or the probe said no.</summary>
@@ -157,9 +158,9 @@ public sealed class MainMenu : Component
     protected override void Update()
     {
         TakeLevelData();
-        SetText(numCoins, GameController.numCoins.ToString(CultureInfo.InvariantCulture));
-        SetText(numReveals, GameController.numReveals.ToString(CultureInfo.InvariantCulture));
-        SetText(numDiscards, GameController.numDiscards.ToString(CultureInfo.InvariantCulture));
+        _shownCoins.Show(numCoins, GameController.numCoins);
+        _shownReveals.Show(numReveals, GameController.numReveals);
+        _shownDiscards.Show(numDiscards, GameController.numDiscards);
         var adLoaded = powerupAdScript?.videoLoaded ?? false;
         if (coinsPromptAdBtn != null && coinsPromptAdBtn.ActiveSelf != adLoaded) coinsPromptAdBtn.SetActive(adLoaded);
     }
