@@ -48,7 +48,7 @@ public sealed class LevelsPanel : Component
         if (img == null) return;
         img.Outline = chosen ? OutlineStyle.Solid : OutlineStyle.None;
         img.OutlineThickness = 8;
-        img.OutlineColor = Theme.Ink;
+        img.OutlineColor = Look.Ink;
     }
 
     public void PlayBtnSound()

@@ -37,8 +37,8 @@ public static class TileTemplates
         go.Tag = "number";
         go.Transform.Centered(NumberTileSize, NumberTileSize);
         var draggable = GameController.IsNumbersMode;
-        Kit.Fill(go, draggable ? Theme.NumbersAccent : Theme.Panel, Theme.TileRadius, shadow: true);
-        var label = Kit.Text(e, go, "Value", text, Theme.NumeralSize, Theme.Ink, bold: true);
+        Kit.Fill(go, draggable ? Look.NumbersAccent : Look.Panel, Theme.TileRadius, shadow: true);
+        var label = Kit.Text(e, go, "Value", text, Look.Font.Numeral, Look.Ink, bold: true);
         label.Transform.Stretch(8, 8, 8, 8);
         go.AddComponent<TriggerArea>().SizeFactor = new System.Numerics.Vector2(0.6f, 0.6f);
         go.AddComponent<AudioSource>().Clip = sounds.Drop;
@@ -51,8 +51,8 @@ public static class TileTemplates
         var draggable = GameController.IsSignsMode;
         var size = draggable ? SignTileSize : FixedSignSize;
         go.Transform.Centered(size, size);
-        if (draggable) Kit.Fill(go, Theme.SignsAccent, Theme.TileRadius, shadow: true);
-        var label = Kit.Text(e, go, "Sign", shown, draggable ? Theme.NumeralSize : 100, draggable ? Rgba.White : Theme.Ink, bold: true);
+        if (draggable) Kit.Fill(go, Look.SignsAccent, Theme.TileRadius, shadow: true);
+        var label = Kit.Text(e, go, "Sign", shown, draggable ? Look.Font.Numeral : Look.Font.Record, draggable ? Look.OnColour : Look.Ink, bold: true);
         label.Transform.Stretch(6, 6, 6, 6);
         go.AddComponent<TriggerArea>().SizeFactor = new System.Numerics.Vector2(0.6f, 0.6f);
         go.AddComponent<AudioSource>().Clip = sounds.Drop;
@@ -64,8 +64,9 @@ public static class TileTemplates
         go.Tag = SlotScript.Tag;
         var size = GameController.IsNumbersMode ? NumberTileSize : SignTileSize;
         go.Transform.Centered(size, size);
-        var img = Kit.Fill(go, Theme.SlotFill, Theme.TileRadius);
+        var img = Kit.Fill(go, Look.SlotFill, Theme.TileRadius);
         img.Outline = OutlineStyle.Dashed;
+        img.OutlineColor = Look.SlotOutline;
         go.AddComponent<TriggerArea>();
         go.AddComponent<SlotScript>();
     }
