@@ -143,10 +143,7 @@ void Allocations(string name, Action frame)
 
 void ResetGame()
 {
-    GameController.ResetForTests();
-    Gameplay.ResetSharedState();
-    Sumora.Game.Menus.BackgroundRunning.BGRunning = null;
-    Sumora.Game.Menus.SceneChanger.fadeinComplete = false;
+    SharedState.Reset();
 }
 
 

@@ -29,9 +29,7 @@ public sealed class OnlineHarness : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        GameController.ResetForTests();
-        Gameplay.ResetSharedState();
-        PlayFabController.ResetForTests();
+        SharedState.Reset();
         Directory.CreateDirectory(directory);
         Driver = new HeadlessDriver(preferences: Preferences, logging: Logs, ads: Ads);
         GameScenes.Register(Engine);
@@ -54,7 +52,7 @@ public sealed class OnlineHarness : IAsyncLifetime
         if (host != null) await host.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(directory, recursive: true); } catch (IOException) { }
-        PlayFabController.ResetForTests();
+        SharedState.Reset();
     }
 
     // Runs frames without moving the clock until the condition holds or real time runs out:

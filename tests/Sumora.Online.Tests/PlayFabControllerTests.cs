@@ -11,7 +11,7 @@ public sealed class PlayFabControllerTests : IAsyncLifetime
     public Task InitializeAsync() => game.InitializeAsync();
     public Task DisposeAsync() => game.DisposeAsync();
 
-    private string SavePath => SaveSystem.FilePath!;
+    private string SavePath => SaveSystem.FilePath(game.Engine);
     private int? StoredUploadResult => game.Preferences.HasKey(GameController.lastUploadSuccessfulKey)
         ? game.Preferences.GetInt(GameController.lastUploadSuccessfulKey) : null;
 
@@ -40,7 +40,7 @@ public sealed class PlayFabControllerTests : IAsyncLifetime
     public void SetUpLoadsTheSaveAndTheStoredUploadResult()
     {
         GameController.numCoins = 33;
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(game.Engine);
         GameController.numCoins = 0;
         game.Preferences.SetInt(GameController.lastUploadSuccessfulKey, 1);
         OpenHome();
@@ -74,7 +74,7 @@ public sealed class PlayFabControllerTests : IAsyncLifetime
         game.Settle();
         GameController.weeklyNumbersPts = 0;
         GameController.numCoins = 9;
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(game.Engine);
         game.Preferences.DeleteKey(GameController.lastUploadSuccessfulKey);
 
         pf.StartCloudUpdatePlayerStats();
@@ -159,7 +159,7 @@ public sealed class PlayFabControllerTests : IAsyncLifetime
         var pf = OpenHome();
         PlayFabController.RecordLogin(game.LogIn("Bo"));
         GameController.numReveals = 6;
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(game.Engine);
         PlayFabController.lastUploadSuccessful = 0;
         pf.SyncAfterLogin();
         game.Settle();

@@ -67,7 +67,11 @@ public sealed class MainMenu : Component
         if (!GameController.dataLoaded) LoadNumbersJson();
     }
 
-    private static Task<List<SolutionsRecord>>? _prefetch;
+    /// <summary>The read of the level files begun before the menu's scene was built; the engine keeps it until the menu takes it.</summary>
+    private sealed class LevelPrefetch
+    {
+        public Task<List<SolutionsRecord>>? Read;
+    }
 
     /// <summary>The read of the level files still on its way, if any.</summary>
     internal Task? PendingLevelRead => GameController.dataLoaded ? null : _levelLoad;
@@ -78,8 +82,9 @@ public sealed class MainMenu : Component
     /// </summary>
     public static void PrefetchLevelData(Engine engine)
     {
-        if (GameController.dataLoaded || _prefetch != null) return;
-        _prefetch = ReadLevels(engine);
+        var prefetch = engine.Services.Get(static _ => new LevelPrefetch());
+        if (GameController.dataLoaded || prefetch.Read != null) return;
+        prefetch.Read = ReadLevels(engine);
     }
 
     private static Task<List<SolutionsRecord>> ReadLevels(Engine engine)
@@ -95,8 +100,9 @@ public sealed class MainMenu : Component
     /// </summary>
     public void LoadNumbersJson()
     {
-        _levelLoad = _prefetch ?? ReadLevels(Engine);
-        _prefetch = null;
+        var prefetch = Engine.Services.Find<LevelPrefetch>();
+        _levelLoad = prefetch?.Read ?? ReadLevels(Engine);
+        if (prefetch != null) prefetch.Read = null;
         TakeLevelData();
     }
 
@@ -124,8 +130,8 @@ public sealed class MainMenu : Component
         dailyGiftPanel?.SetActive(gift == null || PrefDates.DayOf(gift.Value) != today);
 
         btnSound = GetComponent<AudioSource>();
-        LoadPlayerData.LoadPlayer();
-        if (SaveSystem.TakeNotice() is { } cannotSave) missingLevelNotice?.Show(cannotSave);
+        LoadPlayerData.LoadPlayer(Engine);
+        if (SaveSystem.TakeNotice(Engine) is { } cannotSave) missingLevelNotice?.Show(cannotSave);
         sceneChangerScript = sceneChanger?.GetComponent<SceneChanger>();
         SetText(appVersionText, "Ver. " + AppVersion);
 
@@ -214,7 +220,7 @@ public sealed class MainMenu : Component
     public void ClaimDailyGifts()
     {
         PlayBtnSound();
-        DailyGift.Claim(Engine.Preferences, PrefDates.Today);
+        DailyGift.Claim(Engine, PrefDates.Today);
         dailyGiftPanel?.SetActive(false);
     }
 

@@ -79,17 +79,6 @@ public sealed class Gameplay : Component
     private AudioSource? _music;
     private int _shownScore = -1, _shownSeconds = int.MinValue;
 
-    /// <summary>Empties the shared question state; tests share the process.</summary>
-    public static void ResetSharedState()
-    {
-        currentLevel = currentTarget = 0;
-        currentProblem = []; currentCode = null; currExpForm = ""; currentOperands = [];
-        numsOnTable = new(); signsOnTable = new(); lvNumbers = [];
-        operations = new() { "+", "-", "/", "*" };
-        slots = new(); filledSlots = new();
-        allSlotsFilled = false; levelTime = 0; numQs = 0; coinsEarned = 0; correctOutOf10 = 0; totalAnswerTime = 0;
-    }
-
     private static bool Numbers => GameController.IsNumbersMode;
     private static bool Shown(GameObject? go) => go != null && go.ActiveSelf;
     private static void Show(GameObject? go, bool on) => go?.SetActive(on);

@@ -66,18 +66,4 @@ public static class GameController
 
     /// <summary>"Missing Numbers" or "Missing Signs", as the current mode is shown.</summary>
     public static string ModeTitle => IsNumbersMode ? "Missing Numbers" : "Missing Signs";
-
-    /// <summary>Puts every field back to its first value; for tests, which share the process.</summary>
-    public static void ResetForTests()
-    {
-        level = 0; numGamesPlayed = 0; playMusic = true; useEffects = true; numConsecGames = 0;
-        gameMode = null; practiceMode = false; practiceScore = 0;
-        currNumbersPts = currNumbersQs = currSignsPts = currSignsQs = 0;
-        numbersPts = numbersQs = signsPts = signsQs = 0;
-        weeklyNumbersPts = weeklyNumbersQs = weeklySignsPts = weeklySignsQs = 0;
-        numDeaths = numCoins = numReveals = numDiscards = 0;
-        numbersDataObjects = new();
-        numbersData = new();
-        dataLoaded = false;
-    }
 }

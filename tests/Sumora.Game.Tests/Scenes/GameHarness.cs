@@ -34,12 +34,7 @@ public sealed class GameHarness : IDisposable
     /// <param name="folder">The driver's folder, prepared by the test (files in its "data" folder are there at start-up); removed at the end.</param>
     public GameHarness(int seed = 4242, IPreferences? preferences = null, IAdNetwork? ads = null, string? folder = null)
     {
-        GameController.ResetForTests();
-        Gameplay.ResetSharedState();
-        BackgroundRunning.BGRunning = null;
-        SceneChanger.fadeinComplete = false;
-        Economy.VideoAdScript.videoAdLoaded = false;
-        Economy.ContinuePrompt.playerEarnedReward = false;
+        SharedState.Reset();
         Preferences = preferences ?? new MemoryPreferences();
         Driver = new HeadlessDriver(seed: seed, preferences: Preferences, logging: Logs, ads: ads ?? Ads, folder: folder);
         Ads.Defer = Engine.Post;

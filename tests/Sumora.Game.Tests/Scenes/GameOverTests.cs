@@ -28,7 +28,7 @@ public class GameOverTests
         var go = EndRun(h, gp, () => Gameplay.coinsEarned = earned);
         Assert.Equal(after, GameController.numCoins);
         Assert.Equal(shown, go.coinsEarned!.Text);
-        Assert.Equal(after, SaveFile.TryRead(SaveSystem.FilePath!, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)!.numCoins);
+        Assert.Equal(after, SaveFile.TryRead(SaveSystem.FilePath(h.Engine), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)!.numCoins);
     }
 
     [Fact]
