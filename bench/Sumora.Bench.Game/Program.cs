@@ -83,7 +83,7 @@ void PlayScene(string mode, bool wrong)
         var used = new HashSet<GameObject>();
         foreach (var slot in slots)
         {
-            var tile = table.First(t => !used.Contains(t) && (numbers || t.Name.StartsWith("plus", StringComparison.Ordinal)));
+            var tile = table.First(t => !used.Contains(t) && (numbers || TileName.ReadSign(t.Name) == Sign.Plus));
             used.Add(tile);
             gp.timeRemaining = 30;
             driver.Drag(tile, slot);

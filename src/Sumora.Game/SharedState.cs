@@ -2,6 +2,7 @@ using Sumora.Game.Economy;
 using Sumora.Game.Menus;
 using Sumora.Game.Online;
 using Sumora.Game.Play;
+using Sumora.Game.Social;
 using Sumora.Game.State;
 
 namespace Sumora.Game;
@@ -40,7 +41,7 @@ public static class SharedState
         Gameplay.numsOnTable = new();
         Gameplay.signsOnTable = new();
         Gameplay.lvNumbers = [];
-        Gameplay.operations = new() { "+", "-", "/", "*" };
+        Gameplay.operations = new(Gameplay.FirstSignOrder);
         Gameplay.slots = new();
         Gameplay.filledSlots = new();
         Gameplay.allSlotsFilled = false;
@@ -53,6 +54,9 @@ public static class SharedState
         SignTileScript.finalPos = default;
 
         BackgroundRunning.BGRunning = null;
+        FacebookScript.fb = null;
+        FacebookScript.isFbLoggedIn = false;
+        LeaderBoard.ForgetBoards();
         PlayFabController.PFController = null;
         PlayFabController.isLoggedIn = false;
         PlayFabController.playfabId = null;

@@ -27,7 +27,9 @@ public sealed class Gameplay : Component
     public static List<GameObject> numsOnTable = new();
     public static List<GameObject> signsOnTable = new();
     public static int[] lvNumbers = [];
-    public static List<string> operations = new() { "+", "-", "/", "*" };
+    /// <summary>The order of the shared sign list at start; only shuffles change it afterwards.</summary>
+    internal static readonly string[] FirstSignOrder = ["+", "-", "/", "*"];
+    public static List<string> operations = new(FirstSignOrder);
     public static List<GameObject> slots = new();
     public static List<GameObject> filledSlots = new();
     public static bool allSlotsFilled;

@@ -1,4 +1,5 @@
 using Sumora.Game.Menus;
+using Sumora.Game.Social;
 using Sumora.Platform;
 using Sumora.Platform.Audio;
 using Sumora.Platform.Ui;
@@ -7,7 +8,7 @@ namespace Sumora.Game.Scenes;
 
 /// <summary>
 /// The main menu "Home": the stock and the way to info and settings at the top, the title, the
-/// best points (the login area's place), the two ranked runs, practice, the leaderboards' place,
+/// login area (built by the social login), the two ranked runs, practice, the leaderboards,
 /// the maker's links, quit and the version; and its panels: the daily gift, the update notice,
 /// the coins prompt, the practice panel, the loading panel and the missing-level notice.
 /// </summary>
@@ -42,17 +43,11 @@ public static class HomeSceneBuilder
         MenuKit.Band(e, canvas, "Title", "Sumora", 215, 210, Look.Font.Display, Look.Ink, bold: true);
         MenuKit.Band(e, canvas, "Tagline", "Missing Numbers \u00B7 Missing Signs", 420, 70, Look.Font.Body, Look.InkSecondary);
 
-        // The login area: the player's best points of each mode until a login shows the week's.
-        var login = Kit.Card(e, canvas, "Login area", 0, 530, 1000, 190);
-        var unauthed = Kit.Stretch(e, login, "Best points");
-        var un = unauthed.AddComponent<UnathedStats>();
-        un.weeklyNumbersPts = StatHalf(e, unauthed, "Numbers", "Best \u00B7 Numbers", -250, Look.NumbersPressed);
-        un.weeklySignsPts = StatHalf(e, unauthed, "Signs", "Best \u00B7 Signs", 250, Look.SignsPressed);
-        var authed = Kit.Stretch(e, login, "Weekly points");
-        var au = authed.AddComponent<AuthedStats>();
-        au.weeklyNumbersPts = StatHalf(e, authed, "Numbers", "This week \u00B7 Numbers", -250, Look.NumbersPressed);
-        au.weeklySignsPts = StatHalf(e, authed, "Signs", "This week \u00B7 Signs", 250, Look.SignsPressed);
-        authed.SetActive(false);
+        // The login area (with the best points, or the week's once logged in) and the leaderboards
+        // belong to the social login, which lives across scenes: this scene's copy is built here and
+        // steps aside when a live one is already there.
+        var social = LoginAreaBuilder.Build(e, sounds);
+        var live = FacebookScript.fb is { IsDestroyed: false } kept ? kept : social;
 
         ModeButton(e, canvas, "Missing Numbers button", "Missing Numbers", 770, Look.NumbersAccent, menu.PlayMissingNumbers);
         ModeButton(e, canvas, "Missing Signs button", "Missing Signs", 1000, Look.SignsAccent, menu.PlayMissingSigns);
@@ -67,13 +62,12 @@ public static class HomeSceneBuilder
         });
         SubCaption(e, practiceBtn.GameObject, "Any level, free of charge");
 
-        // The leaderboards' place: they open for a player who has logged in.
-        var boards = Kit.Button(e, canvas, "Leaderboards button", "Leaderboards", new()
+        // The leaderboards open for a player who has logged in; otherwise a notice says so.
+        Kit.Button(e, canvas, "Leaderboards button", "Leaderboards", new()
         {
             Y = 1410, Width = 900, Height = 130,
-            OnClick = () => { },
+            OnClick = () => FacebookScript.fb?.DisplayLeaderBoards(),
         });
-        boards.Interactable = false;
 
         string[] linkNames = ["Developer", "Facebook", "Instagram", "Twitter"];
         Action[] linkOps = [menu.ToDevPage, menu.OpenFacebook, menu.OpenIG, menu.OpenTwitter];
@@ -107,6 +101,12 @@ public static class HomeSceneBuilder
         Kit.Text(e, open, "Plus", "+", Look.Font.Count, Look.Ink, bold: true);
         var stockButton = stock.AddComponent<Button>();
         stockButton.OnClick.AddListener(() => { menu.PlayBtnSound(); inventory.Layer.SetActive(true); });
+
+        if (live.leaderboardObj is { } boards)
+        {
+            keys.AddPanel(boards, () => boards.SetActive(false), null);
+            if (boards.GetComponent<LeaderBoard>()?.invitePrompt is { } prompt) keys.AddPanel(prompt, () => prompt.SetActive(false), null);
+        }
 
         var gift = GiftPanel(e, menu);
         keys.AddPanel(gift.Layer, () => gift.Layer.SetActive(false), gift.Claim);
@@ -144,13 +144,6 @@ public static class HomeSceneBuilder
         var value = MenuKit.Band(e, col, "Value", "0", 8, 72, Look.Font.Large, ink, bold: true, inset: 6);
         MenuKit.Band(e, col, "Caption", caption, 78, 44, Look.Font.Caption, Look.InkSecondary, inset: 4);
         return value;
-    }
-
-    private static Label StatHalf(Engine e, GameObject parent, string name, string caption, float x, Rgba ink)
-    {
-        var half = Kit.Box(e, parent, name, x, 0, 500, 190);
-        MenuKit.Band(e, half, "Caption", caption, 22, 56, Look.Font.Caption, Look.InkSecondary, inset: 30);
-        return MenuKit.Band(e, half, "Points", "0", 78, 90, Look.Font.Large, ink, bold: true, inset: 30);
     }
 
     private static void ModeButton(Engine e, GameObject canvas, string name, string caption, float y, Rgba color, Action onClick)

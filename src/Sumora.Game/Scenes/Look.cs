@@ -53,6 +53,9 @@ public static class Look
     /// <summary>Behind a value of the practice report.</summary>
     public static readonly Rgba ReportBox = Track.WithAlpha(0.6f);
 
+    /// <summary>A card that asks something of the player, such as inviting friends.</summary>
+    public static readonly Rgba PromptPaper = Rgba.Hex("#FFF6E5");
+
     /// <summary>The card and the text of a notice that something could not be done.</summary>
     public static readonly Rgba NoticePaper = Rgba.Hex("#FFF1EE");
     public static readonly Rgba NoticeInk = Rgba.Hex("#B71C1C");
@@ -99,6 +102,8 @@ public static class Look
         public const float Notice = 70;
         /// <summary>The title of the inventory.</summary>
         public const float PanelTitle = 72;
+            /// <summary>The title of the leaderboards.</summary>
+        public const float BoardTitle = 76;
         /// <summary>The title of the rating prompt.</summary>
         public const float PromptTitle = 76.5f;
         /// <summary>Points of an answer, titles of small panels, values of a report.</summary>
@@ -123,7 +128,11 @@ public static class Look
     /// <summary>The drawing order of what lies over a scene, lowest first; a higher layer is drawn and hit first.</summary>
     public static class Layer
     {
+        /// <summary>A panel drawn as part of the layer of the object it is put under.</summary>
+        public const int InParent = 0;
         public const int Countdown = 100;
+        /// <summary>The login area of "Home", kept across scenes above the scene's own canvas.</summary>
+        public const int LoginArea = 100;
         public const int AnswerAnimation = 200;
         /// <summary>The first panel a scene opens over itself: the welcome pop-up, the daily gift.</summary>
         public const int FirstPanel = 300;

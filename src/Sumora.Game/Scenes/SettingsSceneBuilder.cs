@@ -5,7 +5,7 @@ using Sumora.Platform.Ui;
 
 namespace Sumora.Game.Scenes;
 
-/// <summary>The "Settings" scene: music, sound effects and the hint, the store rating, and the way back.</summary>
+/// <summary>The "Settings" scene: music, sound effects and the hint, the store rating, the log-out, and the way back.</summary>
 public static class SettingsSceneBuilder
 {
     public const string SceneName = "Settings";
@@ -33,6 +33,12 @@ public static class SettingsSceneBuilder
             Fill = Look.NumbersAccent,
             OnClick = menu.RateGame,
         });
+        menu.logoutButton = Kit.Button(e, canvas, "Log out button", "Log out", new()
+        {
+            Y = 1310, Width = 700, Height = 140,
+            OnClick = menu.FacebookLogout,
+        }).GameObject;
+        menu.logoutButton.SetActive(false);
         var back = MenuKit.MarkDefault(Kit.Button(e, canvas, "Back button", "\u2039 Back", new()
         {
             Y = 1700, Width = 500, Height = 140,

@@ -11,7 +11,7 @@ public static class SingleInstance
     /// <summary>
     /// Called from the component's OnEnable: makes <paramref name="self"/> the live copy unless
     /// another live one exists (one destroyed, or made by another engine, does not count), in which
-    /// case <paramref name="self"/>'s object is destroyed. True when <paramref name="self"/> is live.
+    /// case <paramref name="self"/>'s object is hidden and destroyed. True when <paramref name="self"/> is live.
     /// </summary>
     public static bool Claim<T>(ref T? live, T self) where T : Component
     {
@@ -19,6 +19,8 @@ public static class SingleInstance
         if (current == null || current.IsDestroyed || current.GameObject.Engine != self.Engine) live = current = self;
         if (!ReferenceEquals(current, self))
         {
+            // Hidden at once, so a copy never shows over the live one in the frame before it goes.
+            self.GameObject.SetActive(false);
             self.Destroy(self.GameObject);
             return false;
         }

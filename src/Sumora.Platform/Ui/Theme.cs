@@ -12,6 +12,10 @@ public static class Theme
     public static readonly Rgba InkSecondary = Rgba.Hex("#5F5F78");
     /// <summary>The lit part of sliders and switches, and the mark of an ad without a colour of its own, unless given another.</summary>
     public static readonly Rgba Accent = Rgba.Hex("#FFB74D");
+    /// <summary>The ring of a focused field and the text of a control that reads like a link.</summary>
+    public static readonly Rgba Focus = Rgba.Hex("#00695C");
+    /// <summary>Behind selected text, at part strength.</summary>
+    public static readonly Rgba Selection = Rgba.Hex("#4DB6AC");
     public static readonly Rgba Panel = Rgba.White;
     public static readonly Rgba Shadow = new(40, 40, 70, 46);
     public static readonly Rgba SlotFill = Rgba.Hex("#F1EBDD");

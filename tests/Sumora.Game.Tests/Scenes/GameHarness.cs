@@ -113,7 +113,7 @@ public sealed class GameHarness : IDisposable
     /// <summary>A question is ready when its slots have started and its tiles lie on their table.</summary>
     public static bool QuestionReady(Gameplay gp) =>
         Gameplay.slots.Count > 0 && Gameplay.slots.Count == gp.expItems.Count(i => i.GetComponent<SlotScript>() != null)
-        && (GameController.gameMode == GameController.NumbersMode
+        && (GameController.IsNumbersMode
             ? Gameplay.numsOnTable.Count > 0 && Gameplay.numsOnTable.All(t => t.Parent?.Name == NumberScript.NumbersTableName && t.GetComponent<NumberScript>()!.numbersTable != null)
             : Gameplay.signsOnTable.Count > 0 && Gameplay.signsOnTable.All(t => t.Parent?.Name == SignTileScript.SignsTableName));
 
