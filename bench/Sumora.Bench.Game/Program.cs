@@ -114,16 +114,20 @@ void PlayScene(string mode, bool wrong)
     Report($"{name}, frame median", samples[frames / 2], "ms", 0.2);
 }
 
-// The main menu once it has come up and nothing happens: the stock labels and the ad button are
-// looked at every frame.
+// The main menu once it has come up and nothing happens: the stock and best-points labels and the
+// ad button are looked at every frame. The services have their addresses, as they do once the
+// game's backend is up; nothing answers at them.
 void IdleMenu()
 {
     ResetGame();
     var prefs = new MemoryPreferences();
     Sumora.Game.State.PrefDates.StoreDate(prefs, GameController.DailyGiftReceivedKey, Sumora.Game.State.PrefDates.Today);
-    using var driver = new HeadlessDriver(seed: 7, preferences: prefs);
+    var settings = new Settings(GameSettings.Defaults);
+    Sumora.Platform.Online.ServiceAddresses.PointAt(settings, new Uri("http://127.0.0.1:9/"));
+    using var driver = new HeadlessDriver(seed: 7, preferences: prefs, settings: settings);
     GameScenes.Register(driver.Engine);
     GameController.numCoins = 1042; GameController.numReveals = 317; GameController.numDiscards = 523;
+    GameController.numbersPts = 1250; GameController.signsPts = 980;
     driver.Open("Home");
     var until = DateTime.UtcNow.AddSeconds(30);
     while (!(GameController.dataLoaded && Sumora.Game.Menus.SceneChanger.fadeinComplete) && DateTime.UtcNow < until) { driver.Step(); Thread.Sleep(1); }
