@@ -59,8 +59,8 @@ public sealed partial class LeaderBoard
         SetInteractable(fAlltimeBtn, !(IsCurrent(friendsNumbersAlltime) || IsCurrent(friendsSignsAlltime)));
         SetInteractable(gWeeklyBtn, !(IsCurrent(globalNumbersWeekly) || IsCurrent(globalSignsWeekly)));
         SetInteractable(gAlltimeBtn, !(IsCurrent(globalNumbersAlltime) || IsCurrent(globalSignsAlltime)));
-        SetInteractable(numbersBoardBtn, currentMainBoard != GameController.NumbersMode);
-        SetInteractable(signsBoardBtn, currentMainBoard != GameController.SignsMode);
+        SetInteractable(numbersBoardBtn, !GameController.IsNumbers(currentMainBoard));
+        SetInteractable(signsBoardBtn, !GameController.IsSigns(currentMainBoard));
 
         var weekly = IsCurrent(globalNumbersWeekly) || IsCurrent(friendsNumbersWeekly) || IsCurrent(globalSignsWeekly) || IsCurrent(friendsSignsWeekly);
         if (weeklyCountdownText != null && weeklyCountdownText.GameObject.ActiveSelf != weekly) weeklyCountdownText.GameObject.SetActive(weekly);

@@ -12,20 +12,22 @@ public class SingleInstanceTests
         protected internal override void OnDestroy() => SingleInstance.Release(ref Live, this);
     }
 
-    private static void Register(HeadlessDriver d)
+    /// <summary>An engine with two scenes that each carry a copy, the first of them open.</summary>
+    private static HeadlessDriver Opened()
     {
+        var d = new HeadlessDriver();
         foreach (var scene in new[] { "A", "B" })
             d.Engine.RegisterScene(scene, e => e.CreateObject("Keeper").AddComponent<Keeper>());
+        d.Open("A");
+        d.Step();
+        return d;
     }
 
     [Fact]
     public void The_first_copy_stays_live_across_scenes_and_later_copies_destroy_themselves()
     {
         Keeper.Live = null;
-        using var d = new HeadlessDriver();
-        Register(d);
-        d.Open("A");
-        d.Step();
+        using var d = Opened();
         var first = Keeper.Live;
         Assert.NotNull(first);
         d.Engine.LoadSceneNow("B");
@@ -47,15 +49,9 @@ public class SingleInstanceTests
     public void A_live_copy_of_another_engine_does_not_keep_this_engine_from_its_own()
     {
         Keeper.Live = null;
-        using var other = new HeadlessDriver();
-        Register(other);
-        other.Open("A");
-        other.Step();
+        using var other = Opened();
         var elsewhere = Keeper.Live;
-        using var d = new HeadlessDriver();
-        Register(d);
-        d.Open("A");
-        d.Step();
+        using var d = Opened();
         Assert.NotSame(elsewhere, Keeper.Live);
         Assert.Single(d.Engine.FindAll<Keeper>());
         Keeper.Live = null;
