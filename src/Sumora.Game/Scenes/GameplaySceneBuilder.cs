@@ -91,7 +91,7 @@ public static class GameplaySceneBuilder
         ring.OutlineThickness = 6;
         ring.OutlineColor = Look.Success;
         gp.timerFill = ring;
-        gp.timerText = Kit.Text(e, timerBox, "Seconds", "", Look.Font.Clock, Look.Success, bold: true);
+        gp.timerText = Kit.Text(e, timerBox, "Seconds", "", Look.Font.Strong, Look.Success, bold: true);
 
         // Counters and the practice label.
         var qs = Kit.Card(e, canvas, "Questions panel", -330, 310, 360, 100, 50);

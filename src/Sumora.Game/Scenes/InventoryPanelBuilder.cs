@@ -32,13 +32,13 @@ public static class InventoryPanelBuilder
         Kit.Button(e, card, "Buy reveal button", "+1 Reveal", new()
         {
             X = -210, Y = 510, Width = 400, Height = 130,
-            Fill = Look.NumbersAccent, TextSize = Look.Font.Shop,
+            Fill = Look.NumbersAccent, TextSize = Look.Font.Emphasis,
             OnClick = () => inv.BuyWithCoins("reveal"),
         });
         Kit.Button(e, card, "Buy discard button", "+1 Discard", new()
         {
             X = 210, Y = 510, Width = 400, Height = 130,
-            Fill = Look.SignsAccent, TextSize = Look.Font.Shop,
+            Fill = Look.SignsAccent, TextSize = Look.Font.Emphasis,
             OnClick = () => inv.BuyWithCoins("discard"),
         });
 

@@ -45,7 +45,7 @@ public static class Look
     public static readonly Rgba CoinMark = Rgba.Hex("#8D6E00");
     /// <summary>The band behind the coins a run earned.</summary>
     public static readonly Rgba CoinBand = Rgba.Hex("#FFF7E0");
-    /// <summary>A count of coins written in their colour, dark enough to read on white.</summary>
+    /// <summary>A count of coins in their colour, drawn large: 3.6:1 on white, enough for large text only.</summary>
     public static readonly Rgba CoinCount = Coin.Darken(0.35f);
 
     /// <summary>Behind a column of a run's report: the column's colour at a third of its strength over the card.</summary>
@@ -84,10 +84,10 @@ public static class Look
         public const float Action = 46;
         /// <summary>Paragraphs and the default of buttons.</summary>
         public const float Body = 48;
-        /// <summary>The shop's buttons.</summary>
-        public const float Shop = 50;
-        /// <summary>The question clock's seconds.</summary>
-        public const float Clock = 52;
+        /// <summary>The shop's buttons, the weekly countdown of the leaderboards.</summary>
+        public const float Emphasis = 50;
+        /// <summary>The question clock's seconds, the messages and the name in the login area.</summary>
+        public const float Strong = 52;
         /// <summary>The answered count of a run's report.</summary>
         public const float Tally = 54;
         /// <summary>Counters, the main button of a report, subheadings.</summary>

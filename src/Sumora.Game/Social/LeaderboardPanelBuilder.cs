@@ -133,7 +133,7 @@ public static class LeaderboardPanelBuilder
     private static Label Countdown(Engine e, GameObject card)
     {
         var box = Kit.Box(e, card, "Weekly countdown", 300, 430, 340, 120);
-        var text = Kit.Text(e, box, "Time", "", Look.Font.Shop, Look.Ink, bold: true, HorizontalAlignment.Right);
+        var text = Kit.Text(e, box, "Time", "", Look.Font.Emphasis, Look.Ink, bold: true, HorizontalAlignment.Right);
         text.Transform.Stretch(0, 50, 0, 0);
         var caption = Kit.Text(e, text.GameObject, "Caption", "Weekly reset in", Look.Font.Fine, Look.InkSecondary, align: HorizontalAlignment.Right);
         caption.Transform.Stretch(0, -50, 0, 70);

@@ -78,7 +78,7 @@ public static class LoginAreaBuilder
             Kit.Text(e, panel, "Text", text, Look.Font.Body, ink, bold: true).Transform.Stretch(40, 20, 40, 20);
             return panel;
         }
-        Kit.Text(e, panel, "Text", text, Look.Font.Clock, ink, bold: true).Transform.Stretch(40, 30, 40, 100);
+        Kit.Text(e, panel, "Text", text, Look.Font.Strong, ink, bold: true).Transform.Stretch(40, 30, 40, 100);
         Kit.Text(e, panel, "Detail", detail, Look.Font.Detail, Look.InkSecondary).Transform.Stretch(40, 115, 40, 30);
         return panel;
     }
@@ -88,7 +88,7 @@ public static class LoginAreaBuilder
         var panel = Kit.Stretch(e, area, "Logged-in player");
         var frame = Kit.Box(e, panel, "Picture", -390, 25, 160, 160);
         var avatar = Kit.Fill(frame, Look.SlotFill, 20);
-        var name = Kit.Text(e, panel, "Name", "", Look.Font.Clock, Look.Ink, bold: true, HorizontalAlignment.Left);
+        var name = Kit.Text(e, panel, "Name", "", Look.Font.Strong, Look.Ink, bold: true, HorizontalAlignment.Left);
         name.Transform.Stretch(215, 30, 420, 110);
         Kit.Text(e, panel, "Caption", "This week", Look.Font.Fine, Look.InkSecondary, align: HorizontalAlignment.Left).Transform.Stretch(215, 112, 420, 40);
         var stats = panel.AddComponent<AuthedStats>();
