@@ -1,5 +1,4 @@
 using Sumora.Game.Scenes;
-using Sumora.Game.State;
 using Sumora.Platform;
 using Sumora.Platform.Animation;
 using Sumora.Platform.Audio;
@@ -16,27 +15,36 @@ public static class ScorecardPanelBuilder
 {
     public const string ObjectName = "Share panel";
     public const string DefaultName = "Sumora player";
-    public const int SortOrder = 540;
 
     public static ShareScorecard Build(Engine e, SoundBank sounds, Rgba accent)
     {
-        var layer = Kit.Overlay(e, ObjectName, SortOrder);
+        var layer = Kit.Overlay(e, ObjectName, Look.Layer.Scorecard);
         // Wide and tall enough to cover the game-over card under it, so the shared picture shows one card.
         var card = Kit.Card(e, layer, "Card", 0, 220, 980, 1470);
         var share = layer.AddComponent<ShareScorecard>();
         layer.AddComponent<AudioSource>().Clip = sounds.Click;
 
-        MenuKit.Band(e, card, "Title", "Sumora", 50, 110, Theme.HeadingSize, Theme.Ink, bold: true);
+        MenuKit.Band(e, card, "Title", "Sumora", 50, 110, Look.Font.Heading, Look.Ink, bold: true);
         var picture = Kit.Box(e, card, "Picture", 0, 190, 260, 260);
-        share.playerAvatar = Kit.Fill(picture, Theme.Track, 130);
-        share.playerNameText = MenuKit.Band(e, card, "Name", DefaultName, 470, 90, 64, Theme.Ink, bold: true);
+        share.playerAvatar = Kit.Fill(picture, Look.Track, 130);
+        share.playerNameText = MenuKit.Band(e, card, "Name", DefaultName, 470, 90, Look.Font.Lead, Look.Ink, bold: true);
 
-        Mode(e, card, "Missing Numbers", -225, Theme.NumbersAccent, out share.numbersPtsText, out share.numbersQsText);
-        Mode(e, card, "Missing Signs", 225, Theme.SignsAccent, out share.signsPtsText, out share.signsQsText);
-        MenuKit.Band(e, card, "Footer", "An arithmetic puzzle game", 1050, 60, 40, Theme.InkSecondary);
+        Mode(e, card, "Missing Numbers", -225, Look.NumbersAccent, out share.numbersPtsText, out share.numbersQsText);
+        Mode(e, card, "Missing Signs", 225, Look.SignsAccent, out share.signsPtsText, out share.signsQsText);
+        MenuKit.Band(e, card, "Footer", "An arithmetic puzzle game", 1050, 60, Look.Font.Small, Look.InkSecondary);
 
-        var shareButton = MenuKit.MarkDefault(MenuKit.Pill(e, card, "Share scorecard button", "Share", -225, 1200, 420, 140, accent, share.ShotAndShare));
-        var closeButton = MenuKit.Pill(e, card, "Close scorecard button", "Close", 225, 1200, 420, 140, Theme.Track, share.CloseSharePanel);
+        var shareButton = MenuKit.MarkDefault(Kit.Button(e, card, "Share scorecard button", "Share", new()
+        {
+            X = -225, Y = 1200, Width = 420, Height = 140,
+            Fill = accent,
+            OnClick = share.ShotAndShare,
+        }));
+        var closeButton = Kit.Button(e, card, "Close scorecard button", "Close", new()
+        {
+            X = 225, Y = 1200, Width = 420, Height = 140,
+            Fill = Look.Track,
+            OnClick = share.CloseSharePanel,
+        });
         share.shareBtn = shareButton.GameObject;
         share.closeBtn = closeButton.GameObject;
 
@@ -58,11 +66,11 @@ public static class ScorecardPanelBuilder
     private static void Mode(Engine e, GameObject card, string title, float x, Rgba colour, out Label? points, out Label? answered)
     {
         var box = Kit.Box(e, card, title, x, 590, 420, 430);
-        Kit.Fill(box, colour.WithAlpha(0.3f), Theme.TileRadius);
-        MenuKit.Band(e, box, "Mode", title, 28, 60, 44, Theme.Ink, bold: true);
-        points = MenuKit.Band(e, box, "Best points", "0", 100, 120, 104, Theme.Ink, bold: true);
-        MenuKit.Band(e, box, "Points caption", "best points", 220, 46, 36, Theme.Ink);
-        answered = MenuKit.Band(e, box, "Most answered", "0", 284, 74, 64, Theme.Ink, bold: true);
-        MenuKit.Band(e, box, "Answered caption", "most answered", 358, 46, 36, Theme.Ink);
+        Kit.Fill(box, Look.ReportTint(colour), Theme.TileRadius);
+        MenuKit.Band(e, box, "Mode", title, 28, 60, Look.Font.Control, Look.Ink, bold: true);
+        points = MenuKit.Band(e, box, "Best points", "0", 100, 120, Look.Font.Record, Look.Ink, bold: true);
+        MenuKit.Band(e, box, "Points caption", "best points", 220, 46, Look.Font.Caption, Look.Ink);
+        answered = MenuKit.Band(e, box, "Most answered", "0", 284, 74, Look.Font.Count, Look.Ink, bold: true);
+        MenuKit.Band(e, box, "Answered caption", "most answered", 358, 46, Look.Font.Caption, Look.Ink);
     }
 }

@@ -106,7 +106,7 @@ public sealed class NextToBeat : Component
 
     protected override void Update()
     {
-        currentScore = GameController.gameMode == GameController.NumbersMode ? GameController.currNumbersPts : GameController.currSignsPts;
+        currentScore = GameController.IsNumbersMode ? GameController.currNumbersPts : GameController.currSignsPts;
         if (!PlayFabController.isLoggedIn)
         {
             SetUpBeatLocal();

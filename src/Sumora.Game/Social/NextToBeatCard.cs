@@ -42,7 +42,7 @@ public static class NextToBeatCard
         passed.caption = caption;
         passed.captionText = CaptionText;
         passed.captionColour = caption.Color;
-        passed.passedColour = Theme.Success.Darken(0.4f);
+        passed.passedColour = Look.Success.Darken(0.4f);
         passed.nameText = name;
         passed.pointsText = points;
         passed.picture = picture;
@@ -67,12 +67,12 @@ public static class NextToBeatCard
     private static void Lines(Engine e, GameObject parent, out Image picture, out Label caption, out Label name, out Label points)
     {
         var frame = Kit.Box(e, parent, "Picture", -Width / 2 + 24 + 36, 14, 72, 72);
-        picture = Kit.Fill(frame, Theme.Track, 36);
-        caption = Kit.Text(e, parent, "Caption", CaptionText, 34, Theme.InkSecondary, align: HorizontalAlignment.Left);
+        picture = Kit.Fill(frame, Look.Track, 36);
+        caption = Kit.Text(e, parent, "Caption", CaptionText, Look.Font.Fine, Look.InkSecondary, align: HorizontalAlignment.Left);
         caption.Transform.Stretch(116, 4, 150, 54);
-        name = Kit.Text(e, parent, "Name", "", 40, Theme.Ink, bold: true, HorizontalAlignment.Left);
+        name = Kit.Text(e, parent, "Name", "", Look.Font.Small, Look.Ink, bold: true, HorizontalAlignment.Left);
         name.Transform.Stretch(116, 42, 150, 4);
-        points = Kit.Text(e, parent, "Points", "", 52, Theme.Ink, bold: true, HorizontalAlignment.Right);
+        points = Kit.Text(e, parent, "Points", "", Look.Font.Strong, Look.Ink, bold: true, HorizontalAlignment.Right);
         points.Transform.Stretch(470, 0, 28, 0);
     }
 }

@@ -88,7 +88,7 @@ public sealed class ShareSheetPanel : Component
         Place(textLabel, textX);
 
         const float w = (inner - 30) / 2, h = 120, left = -(w / 2 + 15), right = w / 2 + 15;
-        _copyPicture = SheetParts.MarkDefault(SheetParts.Button(e, card, "Copy picture button", "Copy picture", left, 716, w, h, Theme.NumbersAccent, CopyPicture, 44));
+        _copyPicture = SheetParts.MarkDefault(SheetParts.Button(e, card, "Copy picture button", "Copy picture", left, 716, w, h, Theme.Accent, CopyPicture, 44));
         _copyText = SheetParts.Button(e, card, "Copy text button", "Copy text", right, 716, w, h, Theme.Track, CopyText, 44);
         _save = SheetParts.Button(e, card, "Save picture button", "Save picture", left, 856, w, h, Theme.Track, SavePicture, 44);
         _openFolder = SheetParts.Button(e, card, "Open folder button", "Open folder", right, 856, w, h, Theme.Track, OpenFolder, 44);

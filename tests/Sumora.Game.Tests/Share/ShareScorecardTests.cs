@@ -33,7 +33,7 @@ public sealed class ShareScorecardTests : IDisposable
     public void Dispose()
     {
         _h.Dispose();
-        PlayFabController.ResetForTests();
+        SharedState.Reset();
     }
 
     private string SharedFile => Path.Combine(_h.Driver.App.CacheFolder, ShareScorecard.FileName);

@@ -31,7 +31,7 @@ public sealed class NextToBeatTests : IDisposable
     {
         _h.Dispose();
         _pictures.Dispose();
-        PlayFabController.ResetForTests();
+        SharedState.Reset();
     }
 
     private static void LogIn()
