@@ -38,12 +38,14 @@ public sealed partial class Engine
         if (go.DrawOnTop && deferOnTop) { _onTop.Add((go, alpha)); return; }
         var comps = go.ComponentList;
         bool clipped = false;
+        IChildCuller? culler = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.Enabled || c.IsDestroyed) continue;
             if (c is IAlphaGroup g) alpha *= g.GroupAlpha;
             if (c is IClipper clip && clip.Clips) { r.PushClip(go.Transform.WorldRect); clipped = true; }
+            if (c is IChildCuller cull) culler = cull;
         }
         if (alpha <= 0.001f) { if (clipped) r.PopClip(); return; }
         for (int i = 0; i < comps.Count; i++)
@@ -56,7 +58,11 @@ public sealed partial class Engine
             }
         }
         var children = go.ChildList;
-        for (int i = 0; i < children.Count; i++) DrawTree(r, children[i], alpha, deferOnTop);
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (culler != null && culler.Culls(children[i])) continue;
+            DrawTree(r, children[i], alpha, deferOnTop);
+        }
         if (clipped) r.PopClip();
     }
 }

@@ -28,6 +28,8 @@ public sealed partial class Engine
     {
         if (double.IsNaN(realtime)) return;
         if (realtime <= Time.RealtimeSinceStartup) { _frameRequested = true; return; }
+        // Something that asks in every frame it draws (a caret) asks for the same time again.
+        if (_frameRequestsAt.Contains(realtime)) return;
         if (_frameRequestsAt.Count >= MaxTimedRequests)
         {
             // Only the earliest matters until it has passed; a later one is asked for again by then.
