@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Sumora.Platform.Window;
@@ -14,7 +15,22 @@ internal sealed unsafe class CanvasTarget : IDisposable
     private const int Texture2DAttachment = 100; // RL_ATTACHMENT_TEXTURE2D
     private const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303;
 
+    private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
+
     private RenderTexture2D _target;
+
+    /// <summary>
+    /// Copies from the bound read framebuffer to the bound draw framebuffer. Raylib-cs declares it
+    /// without its parameters, so it is declared here as raylib defines it.
+    /// </summary>
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+
+    /// <summary>Framebuffer copies come with OpenGL 3.3 and later, and only a copy of the same size replaces the window's picture exactly.</summary>
+    private bool CanBlitTo(int renderWidth, int renderHeight) =>
+        renderWidth == Width && renderHeight == Height
+        && Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43;
 
     private CanvasTarget(RenderTexture2D target) => _target = target;
 
@@ -61,9 +77,24 @@ internal sealed unsafe class CanvasTarget : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Copies the whole picture onto the window's back buffer, replacing what was there.</summary>
+    /// <summary>
+    /// Copies the whole picture onto the window's back buffer, replacing what was there. Where the
+    /// driver can copy between framebuffers the picture is copied as it is (a software renderer does
+    /// that as a plain memory copy); otherwise it is drawn as a textured quad, which a software
+    /// renderer pays for pixel by pixel in every frame it shows.
+    /// </summary>
     public void Show()
     {
+        Rlgl.DrawRenderBatchActive();
+        if (CanBlitTo(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
+        {
+            Rlgl.BindFramebuffer(GlReadFramebuffer, _target.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            // rlgl hands the first four and the next four on as the corners glBlitFramebuffer takes.
+            BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            return;
+        }
         Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         // A framebuffer's rows run bottom up, so the copy is flipped back.
