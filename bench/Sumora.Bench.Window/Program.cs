@@ -10,10 +10,11 @@ namespace Sumora.Bench.Window;
 /// once it has settled, its peak memory, and how long it took to show its first frame. The game
 /// runs as a player starts it: its own process, the embedded backend, a fresh data folder.
 ///
-///   xvfb-run -a dotnet run -c Release --project bench/Sumora.Bench.Window [-- --rounds N] [--player] [--startup-only]
+///   xvfb-run -a dotnet run -c Release --project bench/Sumora.Bench.Window [-- --rounds N] [--build] [--startup-only]
 ///
-/// It builds the game (Release) first; with --player it publishes the self-contained player build
-/// and measures that one. Medians are printed, and each ratio is the median of the rounds' paired
+/// It publishes the player build first (Release, self-contained, ReadyToRun: what a player runs)
+/// and measures that one; with --build it measures the framework-dependent Release build instead,
+/// whose start-up still compiles its start path on the way. Medians are printed, and each ratio is the median of the rounds' paired
 /// ratios, so a machine that drifts during the run does not move it.
 /// </summary>
 public static class Program
@@ -36,11 +37,11 @@ public static class Program
     {
         if (args is ["bare"]) return BareWindow.Run();
         int rounds = 5;
-        bool player = false, startupOnly = false;
+        bool player = true, startupOnly = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            else if (args[i] == "--player") player = true;
+            else if (args[i] == "--build") player = false;
             else if (args[i] == "--startup-only") startupOnly = true;
         }
         if (Environment.GetEnvironmentVariable("DISPLAY") is null)
