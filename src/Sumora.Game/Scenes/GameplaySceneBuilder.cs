@@ -143,7 +143,10 @@ public static class GameplaySceneBuilder
         sg.ColumnCount = 4;
         signsTable.SetActive(!numbers);
 
-        PowerupBar.Build(e, canvas, gp, sounds, accent);
+        var powerups = PowerupBar.Build(e, canvas, gp, sounds, accent);
+        var typed = Kit.Box(e, canvas, "Typed number", 420, 985, 160, 60);
+        var typedText = Kit.Text(e, typed, "Digits", "", Look.Font.Small, Look.Ink, bold: true);
+        typedText.GameObject.SetActive(false);
 
         // Pop-ups over the play field.
         var countdown = Kit.Overlay(e, "Countdown", Look.Layer.Countdown, dim: false);
@@ -170,9 +173,25 @@ public static class GameplaySceneBuilder
         gp.sceneChanger = fade.GameObject;
         gp.gameOverMenu.GetComponent<Economy.GameOver>()!.sceneChangerObj = fade.GameObject;
 
-        // Esc leaves the run for the menu or closes the score card; Enter takes the pop-up's or the card's button.
+        var pause = Keys.PausePanelBuilder.Build(e, gp, sounds, accent);
+        pause.question.AddRange([targetText.GameObject, exp, hint, numbersTable, signsTable, typed]);
+        var play = controller.AddComponent<Keys.PlayKeyboard>();
+        play.gameplay = gp;
+        play.powerups = powerups;
+        play.pause = pause;
+        play.pendingText = typedText;
+        play.focus = controller.AddComponent<Keys.PlayFocus>();
+        play.focus.ring = Keys.PausePanelBuilder.FocusRing(e);
+
+        // Esc pauses the run (and resumes it), leaves for the menu once the run is over, or closes
+        // the score card; Enter takes the pop-up's, the pause panel's or the card's button.
         var keys = controller.AddComponent<Menus.MenuKeys>();
-        keys.back = gp.QuitGameplay;
+        keys.back = () =>
+        {
+            if (pause.CanOpen) pause.Open();
+            else gp.QuitGameplay();
+        };
+        keys.AddPanel(pause.GameObject, pause.Resume, pause.resumeBtn);
         keys.AddPanel(gp.welcomePopUp, gp.QuitGameplay, gp.welcomePopUp.FindChild("Start button")?.GetComponent<Button>());
         var scorecard = gp.gameOverMenu.GetComponent<Economy.GameOver>()!.sharePanel!;
         var share = scorecard.GetComponent<Share.ShareScorecard>()!;

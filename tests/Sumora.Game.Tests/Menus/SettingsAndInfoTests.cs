@@ -97,12 +97,15 @@ public class SettingsAndInfoTests
     }
 
     [Fact]
-    public void Esc_in_a_run_goes_back_to_the_menu()
+    public void Esc_in_a_run_pauses_it_and_the_pause_panel_goes_back_to_the_menu()
     {
         using var h = new GameHarness();
         var gp = h.StartRun(GameController.SignsMode, practice: true, level: 2);
         h.WaitForQuestion(gp);
         h.PressKey(Key.Escape);
+        Assert.Equal("Gameplay", h.Engine.ActiveSceneName);
+        Assert.True(h.Driver.Find("Pause panel").ActiveSelf);
+        h.Click("Pause menu");
         h.WaitForHome();
     }
 
