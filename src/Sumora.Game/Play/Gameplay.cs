@@ -46,6 +46,8 @@ public sealed class Gameplay : Component
     public GameObject? ansAnim;
     public GameObject? ansCorrect, ansIncorrect;
     public Label? ansScore;
+    /// <summary>The time-up card's line with a correct expression for the lost question.</summary>
+    public Label? ansSolution;
     public GameObject? restartBtn;
     public GameObject? welcomePopUp;
     public GameObject? sceneChanger;
@@ -191,6 +193,7 @@ public sealed class Gameplay : Component
 
     public void OnTimeUp()
     {
+        if (!Shown(ansIncorrect)) SetText(ansSolution, SolutionText.Of(currentCode));
         DestroyObjects();
         Show(ansAnim, true);
         Show(ansIncorrect, true);

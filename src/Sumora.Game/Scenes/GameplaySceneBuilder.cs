@@ -123,10 +123,23 @@ public static class GameplaySceneBuilder
         row.Spacing = 12;
         exp.AddComponent<FitRow>().Spacing = 12;
         gp.expContainer = exp;
+        // A wrong attempt shakes the row sideways about its place, briefly.
+        var shake = exp.AddComponent<Animator>();
+        var rest = exp.Transform.AnchoredPosition;
+        Vector2 At(float dx) => rest + new Vector2(dx, 0);
+        shake.AddClip(new AnimationClip(HintDisplay.ShakeClip, 0.4f)
+            .Add(Tween.Position("", At(0), At(-30), 0f, 0.06f, Easing.EaseOut))
+            .Add(Tween.Position("", At(-30), At(26), 0.06f, 0.1f, Easing.EaseInOut))
+            .Add(Tween.Position("", At(26), At(-16), 0.16f, 0.09f, Easing.EaseInOut))
+            .Add(Tween.Position("", At(-16), At(8), 0.25f, 0.08f, Easing.EaseInOut))
+            .Add(Tween.Position("", At(8), At(0), 0.33f, 0.07f, Easing.EaseOut)));
         var hint = Kit.Box(e, canvas, "Hint", 0, 990, 600, 50);
         var hintDisplay = hint.AddComponent<HintDisplay>();
         hintDisplay.gameplay = gp;
         hintDisplay.label = Kit.Text(e, hint, "Value", "", Look.Font.Small, Look.InkSecondary, bold: true);
+        hintDisplay.shake = shake;
+        hintDisplay.hintColour = Look.InkSecondary;
+        hintDisplay.wrongColour = Look.NoticeInk;
 
         // The two tables; tiles put themselves on the one of their mode.
         var numbersTable = Kit.Box(e, canvas, NumberScript.NumbersTableName, 0, 1060, 1000, 340);
@@ -134,6 +147,9 @@ public static class GameplaySceneBuilder
         ng.CellSize = new Vector2(TileTemplates.NumberTileSize, TileTemplates.NumberTileSize);
         ng.Spacing = new Vector2(36, 36);
         ng.ColumnCount = 5;
+        var numbersGlide = numbersTable.AddComponent<TableGlide>();
+        numbersGlide.layout = ng;
+        numbersGlide.rowStep = ng.CellSize.X + ng.Spacing.X;
         numbersTable.SetActive(numbers);
 
         var signsTable = Kit.Box(e, canvas, SignTileScript.SignsTableName, 0, 1040, 700, 600);
@@ -141,6 +157,9 @@ public static class GameplaySceneBuilder
         sg.CellSize = new Vector2(TileTemplates.SignTileSize, TileTemplates.SignTileSize);
         sg.Spacing = new Vector2(30, 26);
         sg.ColumnCount = 4;
+        var signsGlide = signsTable.AddComponent<TableGlide>();
+        signsGlide.layout = sg;
+        signsGlide.rowStep = sg.CellSize.X + sg.Spacing.X;
         signsTable.SetActive(!numbers);
 
         var powerups = PowerupBar.Build(e, canvas, gp, sounds, accent);
@@ -164,6 +183,7 @@ public static class GameplaySceneBuilder
         gp.ansCorrect = gp.ansAnim.FindChild("Correct");
         gp.ansIncorrect = gp.ansAnim.FindChild("Time up");
         gp.ansScore = gp.ansCorrect!.FindChild("Points")!.GetComponent<Label>();
+        gp.ansSolution = gp.ansIncorrect!.FindChild("Solution")!.GetComponent<Label>();
 
         gp.welcomePopUp = WelcomePopUp(e, gp, sounds, accent);
         gp.gameOverMenu = GameOverPanel.Build(e, gp, sounds, accent);
@@ -213,9 +233,11 @@ public static class GameplaySceneBuilder
         correct.AddComponent<AudioSource>().Clip = sounds.Chime;
         correct.SetActive(false);
 
-        var timeUp = Kit.Box(e, anim, "Time up", 0, 560, 620, 300);
+        var timeUp = Kit.Box(e, anim, "Time up", 0, 560, 820, 300);
         timeUp.AddComponent<Panel>().Color = Look.Danger;
-        Kit.Text(e, timeUp, "Word", "Time's up!", Look.Font.Heading, Look.OnColour, bold: true);
+        Kit.Text(e, timeUp, "Word", "Time's up!", Look.Font.Heading, Look.OnColour, bold: true).Transform.Stretch(0, 30, 0, 150);
+        var solution = Kit.Text(e, timeUp, "Solution", "", Look.Font.Title, Look.OnColour, bold: true);
+        solution.Transform.Stretch(30, 150, 30, 30);
         timeUp.AddComponent<AudioSource>().Clip = sounds.Buzzer;
         timeUp.SetActive(false);
 
