@@ -133,10 +133,10 @@ public static class GameplaySceneBuilder
             .Add(Tween.Position("", At(26), At(-16), 0.16f, 0.09f, Easing.EaseInOut))
             .Add(Tween.Position("", At(-16), At(8), 0.25f, 0.08f, Easing.EaseInOut))
             .Add(Tween.Position("", At(8), At(0), 0.33f, 0.07f, Easing.EaseOut)));
-        var hint = Kit.Box(e, canvas, "Hint", 0, 990, 600, 50);
+        var hint = Kit.Box(e, canvas, "Hint", 0, 992, 600, 64);
         var hintDisplay = hint.AddComponent<HintDisplay>();
         hintDisplay.gameplay = gp;
-        hintDisplay.label = Kit.Text(e, hint, "Value", "", Look.Font.Small, Look.InkSecondary, bold: true);
+        hintDisplay.label = Kit.Text(e, hint, "Value", "", Look.Font.Strong, Look.InkSecondary, bold: true);
         hintDisplay.shake = shake;
         hintDisplay.hintColour = Look.InkSecondary;
         hintDisplay.wrongColour = Look.NoticeInk;
