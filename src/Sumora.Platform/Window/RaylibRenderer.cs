@@ -9,8 +9,8 @@ namespace Sumora.Platform.Window;
 /// Draws the reference canvas letterboxed into the raylib window. Everything is given in canvas
 /// units and converted through the <see cref="Camera"/>, and clipped to the canvas. The window
 /// around the canvas (beside it in a landscape window) is not a dead band: it shows the frame's
-/// background, and a plain fill that covers the whole canvas (a scene's backdrop, the dim behind a
-/// modal panel, a fade) covers the whole window, so the canvas reads as part of one surface.
+/// background, and a fill that stands for the whole screen (<see cref="CanvasBackdrop"/>) covers
+/// the whole window.
 ///
 /// A frame is presented by <see cref="Present"/>, not by <see cref="EndFrame"/>, so whatever
 /// runs after drawing in the same frame (a screenshot at the end of the frame) still reads the
@@ -114,7 +114,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public void FillRect(RectF rect, Rgba color, float cornerRadius = 0)
     {
         if (!_inFrame || color.A == 0 || !(rect.Width > 0) || !(rect.Height > 0)) return;
-        if (_clips.Depth == 0 && CoversCanvas(rect, cornerRadius, Camera.CanvasSize))
+        if (_clips.Depth == 0 && CanvasBackdrop.Covers(rect, cornerRadius, Camera.CanvasSize))
         {
             FillWindow(color);
             return;
@@ -123,14 +123,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var roundness = Roundness(r.Width, r.Height, cornerRadius * Camera.Scale);
         if (roundness <= 0) Raylib.DrawRectangleRec(ToRectangle(r), ToColor(color));
         else Raylib.DrawRectangleRounded(ToRectangle(r), roundness, 0, ToColor(color));
-    }
-
-    /// <summary>A square-cornered rectangle over the whole canvas: drawn over the whole window instead.</summary>
-    internal static bool CoversCanvas(RectF rect, float cornerRadius, Vector2 canvasSize)
-    {
-        const float slack = 0.5f;
-        return cornerRadius <= 0 && rect.Left <= slack && rect.Top <= slack
-            && rect.Right >= canvasSize.X - slack && rect.Bottom >= canvasSize.Y - slack;
     }
 
     private void FillWindow(Rgba color)

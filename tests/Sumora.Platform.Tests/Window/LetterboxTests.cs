@@ -28,7 +28,7 @@ public class LetterboxTests
     [InlineData(10f, 0f, 1080f, 1920f, 0f, false)]        // moved off the left edge
     public void Only_a_square_fill_over_the_whole_canvas_covers_the_window(float x, float y, float w, float h, float radius, bool covers)
     {
-        Assert.Equal(covers, RaylibRenderer.CoversCanvas(new RectF(x, y, w, h), radius, new Vector2(1080, 1920)));
+        Assert.Equal(covers, CanvasBackdrop.Covers(new RectF(x, y, w, h), radius, new Vector2(1080, 1920)));
     }
 
     [Theory]
