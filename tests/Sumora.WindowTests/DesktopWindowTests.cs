@@ -97,6 +97,36 @@ public class DesktopWindowTests
         WaitForGeometry(display, window, want, why, game);
     }
 
+    /// <summary>
+    /// The first launch shows the daily gift; its "Claim" button's centre is at (540, 1204) of the
+    /// 1080 x 1920 canvas, which full screen on 1920 x 1200 draws 0.625 times as large from x = 622.5.
+    /// </summary>
+    [Fact]
+    public void In_full_screen_a_click_lands_on_what_is_drawn_under_it()
+    {
+        using var display = VirtualDisplay.Start();
+        using var game = RunningGame.Start(display.Name, null);
+        game.WaitFor("First frame");
+        var window = FindWindow(display);
+        display.Run("xdotool", "keydown", "F11", "sleep", "0.15", "keyup", "F11");
+        WaitForGeometry(display, window, (0, 0, ScreenWidth, ScreenHeight), "F11 did not make the window full screen", game);
+
+        // The panel takes clicks once the menu has faded in.
+        var clock = Stopwatch.StartNew();
+        while (!GiftClaimed(game) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            display.Run("xdotool", "mousemove", "960", "752", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+            for (int i = 0; i < 10 && !GiftClaimed(game); i++) Thread.Sleep(50);
+        }
+        Assert.True(GiftClaimed(game), $"Clicks on \"Claim\" in full screen did nothing:\n{game.Output}");
+    }
+
+    private static bool GiftClaimed(RunningGame game)
+    {
+        try { return File.Exists(game.PrefsFile) && File.ReadAllText(game.PrefsFile).Contains("DAILY_GIFT_LAST_RECEIVED_DATE"); }
+        catch (IOException) { return false; }
+    }
+
     private static string FindWindow(VirtualDisplay display) =>
         display.Run("xdotool", "search", "--sync", "--name", "^Sumora$").Split('\n')[0].Trim();
 
