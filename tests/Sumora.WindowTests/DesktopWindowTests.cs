@@ -15,11 +15,10 @@ public class DesktopWindowTests
         File.WriteAllText(Path.Combine(data, "window.json"),
             $"{{\"version\":1,\"x\":{x},\"y\":{y},\"width\":{width},\"height\":{height},\"fullScreen\":{(fullScreen ? "true" : "false")}}}");
 
-    // Keys are held for a few frames, as a hand holds them: the game reads the keyboard once a frame.
     public static TheoryData<string, string[]> ToggleKeys => new()
     {
-        { "F11", ["keydown", "F11", "sleep", "0.15", "keyup", "F11"] },
-        { "Alt+Enter", ["keydown", "alt", "keydown", "Return", "sleep", "0.15", "keyup", "Return", "keyup", "alt"] },
+        { "F11", ["F11"] },
+        { "Alt+Enter", ["alt", "Return"] },
     };
 
     [Theory]
@@ -33,9 +32,9 @@ public class DesktopWindowTests
         var windowed = Geometry(display, window);
         Assert.Equal((540, 960), (windowed.Width, windowed.Height));
 
-        display.Run("xdotool", press);
+        Press(display, window, press);
         WaitForGeometry(display, window, (0, 0, ScreenWidth, ScreenHeight), $"{name} did not make the window full screen", game);
-        display.Run("xdotool", press);
+        Press(display, window, press);
         WaitForGeometry(display, window, windowed, $"{name} again did not give the window back", game);
 
         game.Signal(QuitSignalTests.SIGTERM);
@@ -55,7 +54,7 @@ public class DesktopWindowTests
             var window = FindWindow(display);
             WaitForGeometry(display, window, place, "The window did not open where it was last", first);
 
-            display.Run("xdotool", "keydown", "F11", "sleep", "0.15", "keyup", "F11");
+            Press(display, window, "F11");
             WaitForGeometry(display, window, (0, 0, ScreenWidth, ScreenHeight), "F11 did not make the window full screen", first);
             first.Signal(QuitSignalTests.SIGTERM);
             Assert.True(first.WaitForExit(10), first.Output);
@@ -66,7 +65,7 @@ public class DesktopWindowTests
         second.WaitFor("First frame");
         var again = FindWindow(display);
         WaitForGeometry(display, again, (0, 0, ScreenWidth, ScreenHeight), "The game closed in full screen did not open in full screen", second);
-        display.Run("xdotool", "keydown", "F11", "sleep", "0.15", "keyup", "F11");
+        Press(display, again, "F11");
         WaitForGeometry(display, again, place, "Leaving full screen did not give back the window it had", second);
     }
 
@@ -108,7 +107,7 @@ public class DesktopWindowTests
         using var game = RunningGame.Start(display.Name, null);
         game.WaitFor("First frame");
         var window = FindWindow(display);
-        display.Run("xdotool", "keydown", "F11", "sleep", "0.15", "keyup", "F11");
+        Press(display, window, "F11");
         WaitForGeometry(display, window, (0, 0, ScreenWidth, ScreenHeight), "F11 did not make the window full screen", game);
 
         // The panel takes clicks once the menu has faded in.
@@ -130,6 +129,18 @@ public class DesktopWindowTests
     private static string FindWindow(VirtualDisplay display) =>
         display.Run("xdotool", "search", "--sync", "--name", "^Sumora$").Split('\n')[0].Trim();
 
+    /// <summary>
+    /// Taps the keys as one chord, pressed and let go at once, well within one frame: the window
+    /// hears every press, not only the keys' state once a frame. The window is given the keyboard
+    /// first: without a window manager the keyboard otherwise follows the pointer, which a window
+    /// moved aside no longer has over it.
+    /// </summary>
+    private static void Press(VirtualDisplay display, string window, params string[] keys)
+    {
+        display.Run("xdotool", "windowfocus", "--sync", window);
+        display.Run("xdotool", "key", "--delay", "0", string.Join('+', keys));
+    }
+
     private static (int X, int Y, int Width, int Height) Geometry(VirtualDisplay display, string window)
     {
         var values = display.Run("xdotool", "getwindowgeometry", "--shell", window)
@@ -143,10 +154,12 @@ public class DesktopWindowTests
     private static void WaitForGeometry(VirtualDisplay display, string window, (int X, int Y, int Width, int Height) expected, string failure, RunningGame game)
     {
         var clock = Stopwatch.StartNew();
+        Assert.False(game.HasExited, $"{failure}: the game ended.\n{game.Output}");
         var seen = Geometry(display, window);
         while (seen != expected && clock.Elapsed < TimeSpan.FromSeconds(10))
         {
             Thread.Sleep(50);
+            Assert.False(game.HasExited, $"{failure}: the game ended.\n{game.Output}");
             seen = Geometry(display, window);
         }
         Assert.True(seen == expected, $"{failure}: the window is at {seen}, not {expected}.\n{game.Output}");

@@ -68,6 +68,7 @@ internal sealed class RunningGame : IDisposable
     public string Output { get { lock (_output) return _output.ToString(); } }
 
     public int ExitCode => _process.ExitCode;
+    public bool HasExited => _process.HasExited;
 
     /// <summary>Waits until the output holds <paramref name="text"/>; fails the test when the game ends first or the time runs out.</summary>
     public void WaitFor(string text, double seconds = 60)

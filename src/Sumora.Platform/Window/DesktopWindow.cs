@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 
@@ -12,15 +14,25 @@ namespace Sumora.Platform.Window;
 /// The rectangle remembered is the window's last one as a window, so a game closed in full screen
 /// comes back full screen and leaves it for the window it had. The window system answers a switch
 /// a frame or two later, so the rectangle is not read for a few frames after one.
+///
+/// raylib keeps only each key's state once a frame, so a key pressed and let go within one slow
+/// frame (a large full-screen frame on a software renderer) would be missed. Where GLFW's functions
+/// can be reached, a key callback hears every press with the modifiers held at that moment, and
+/// hands each event on to raylib's own callback.
 /// Only the thread that opened the window may call into this class.
 /// </summary>
-internal sealed class DesktopWindow
+internal sealed unsafe class DesktopWindow
 {
     private const int SettleFrames = 3;
+    private const int GlfwPress = 1, GlfwModAlt = 0x0004;
+    // Events arrive during raylib's event poll on the main thread; Update reads them on the same thread.
+    private static int _heardToggles;
+    private static nint _chainedKeys;
 
     private readonly WindowPlacementStore? _store;
     private readonly RaylibGlfw? _glfw;
     private readonly ILogger _log;
+    private readonly bool _hearsKeys;
     private PixelRect _windowed;
     private int _settling;
 
@@ -30,6 +42,35 @@ internal sealed class DesktopWindow
         _glfw = glfw;
         _log = log;
         _windowed = Current();
+        _hearsKeys = HookKeys(glfw);
+    }
+
+    private static bool HookKeys(RaylibGlfw? glfw)
+    {
+        _heardToggles = 0;
+        var window = (nint)Raylib.GetWindowHandle();
+        if (glfw == null || window == 0 || glfw.RaylibWindow() != window) return false;
+        var ours = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey;
+        if (!glfw.TrySetKeyCallback(window, ours, out var previous)) return false;
+        if (previous == 0 || previous == ours)
+        {
+            // raylib had no callback of its own there: put back what was, and read the state.
+            glfw.TrySetKeyCallback(window, previous, out _);
+            return false;
+        }
+        _chainedKeys = previous;
+        return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        var chained = _chainedKeys;
+        if (chained != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)chained)(window, key, scancode, action, mods);
+        if (action != GlfwPress) return;
+        if (key == (int)KeyboardKey.F11
+            || ((key == (int)KeyboardKey.Enter || key == (int)KeyboardKey.KpEnter) && (mods & GlfwModAlt) != 0))
+            _heardToggles++;
     }
 
     public static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -58,9 +99,19 @@ internal sealed class DesktopWindow
         if (_settling > 0) _settling--;
         else if (!IsFullScreen && !Raylib.IsWindowMinimized()) _windowed = Current();
 
-        bool toggle = Raylib.IsKeyPressed(KeyboardKey.F11)
-            || (AltHeld && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)));
-        if (!toggle) return false;
+        int toggles;
+        if (_hearsKeys)
+        {
+            toggles = _heardToggles;
+            _heardToggles = 0;
+        }
+        else
+        {
+            toggles = Raylib.IsKeyPressed(KeyboardKey.F11)
+                || (AltHeld && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) ? 1 : 0;
+        }
+        // Two presses in one frame cancel out.
+        if (toggles % 2 == 0) return false;
         Switch();
         return true;
     }
