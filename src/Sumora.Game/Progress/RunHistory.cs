@@ -1,0 +1,149 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace Sumora.Game.Progress;
+
+/// <summary>
+/// The player's run history for the whole app run: the store in the data folder, written on a worker
+/// of its own, and the summary the screens read on the main thread. The history stays on this
+/// machine; nothing of it is sent anywhere. There is one live history, reached through
+/// <see cref="Current"/>; the start-up of the game opens it.
+/// </summary>
+public sealed class RunHistory
+{
+    /// <summary>The live history; null until the game has opened one.</summary>
+    public static RunHistory? Current { get; private set; }
+
+    private readonly HistoryWorker _worker;
+    private readonly ILogger _log;
+    private readonly List<Action<HistorySummary>> _early = new();
+    private HistoryStore? _store;
+    private volatile HistorySummary? _loaded;
+    private HistorySummary? _summary;
+    private bool _closed;
+
+    /// <summary>Where "now" and the player's time zone come from.</summary>
+    public TimeProvider Clock { get; }
+    public string DataFolder { get; }
+
+    private RunHistory(string dataFolder, ILogger log, TimeProvider clock)
+    {
+        DataFolder = dataFolder;
+        _log = log;
+        Clock = clock;
+        _worker = new HistoryWorker(log);
+        _worker.Enqueue(Load);
+    }
+
+    /// <summary>Opens the history of <paramref name="dataFolder"/> as the live one, closing the one before.</summary>
+    public static RunHistory Open(string dataFolder, ILogger log, TimeProvider? clock = null)
+    {
+        Current?.Close();
+        return Current = new RunHistory(dataFolder, log, clock ?? TimeProvider.System);
+    }
+
+    /// <summary>Closes the live history, if any, after its pending writes.</summary>
+    public static void CloseCurrent()
+    {
+        Current?.Close();
+        Current = null;
+    }
+
+    private void Load()
+    {
+        _store = HistoryStore.Open(DataFolder, _log, out var problem);
+        if (_store == null) _log.LogError("No run history is kept in this game: {Problem}.", problem);
+        try
+        {
+            _loaded = _store == null ? HistorySummary.Empty() : HistorySummary.Load(_store);
+        }
+        catch (SqliteException e)
+        {
+            _log.LogError("The run history {Path} could not be read: {Message}. Runs of this game are still recorded.", _store?.Path, e.Message);
+            _loaded = HistorySummary.Empty();
+        }
+    }
+
+    /// <summary>The summary once the history has been read; null while it is still being read.</summary>
+    public HistorySummary? Summary
+    {
+        get
+        {
+            if (_summary == null && _loaded is { } loaded)
+            {
+                foreach (var change in _early) change(loaded);
+                _early.Clear();
+                _summary = loaded;
+            }
+            return _summary;
+        }
+    }
+
+    /// <summary>Waits for the history to be read, for a caller that cannot go on without it; false when it took longer.</summary>
+    public bool WaitUntilLoaded(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (Summary == null)
+        {
+            if (DateTime.UtcNow >= deadline) return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>The player's calendar day now.</summary>
+    public DateOnly LocalToday => DateOnly.FromDateTime(Clock.GetLocalNow().DateTime);
+
+    /// <summary>The UTC date now: the day's challenge changes at 00:00 UTC.</summary>
+    public DateOnly UtcToday => DateOnly.FromDateTime(Clock.GetUtcNow().UtcDateTime);
+
+    /// <summary>Adds a finished run: at once to the summary, and to the store on the worker, in one transaction.</summary>
+    public void Record(RunRecord run)
+    {
+        if (_closed) return;
+        Change(s => s.Add(run));
+        _worker.Enqueue(() =>
+        {
+            if (_store == null) return;
+            try { _store.Insert(run); }
+            catch (SqliteException e) { _log.LogError("A finished run could not be written to the history {Path}: {Message}", _store.Path, e.Message); }
+        });
+    }
+
+    /// <summary>
+    /// Marks the start of a try at the day's challenge in a mode; true when it is the day's first try,
+    /// the one that counts. The answer comes from the summary, so the history must have been read.
+    /// </summary>
+    public bool TryClaimDaily(DateOnly utcDate, string mode)
+    {
+        if (_closed || Summary is not { } summary || !summary.TryClaimDaily(utcDate, mode)) return false;
+        var started = Clock.GetUtcNow().UtcDateTime;
+        _worker.Enqueue(() =>
+        {
+            if (_store == null) return;
+            try { _store.ClaimDaily(utcDate, mode, started); }
+            catch (SqliteException e) { _log.LogError("The day's challenge try could not be written to the history {Path}: {Message}", _store.Path, e.Message); }
+        });
+        return true;
+    }
+
+    /// <summary>Runs <paramref name="read"/> against the store on the worker (null when no history is kept), then <paramref name="done"/> with its answer, on the worker.</summary>
+    public void ReadOnWorker<T>(Func<HistoryStore?, T> read, Action<T> done) => _worker.Enqueue(() => done(read(_store)));
+
+    /// <summary>Waits until every write asked for so far is on disk; false when <paramref name="timeout"/> ran out first.</summary>
+    public bool Flush(TimeSpan timeout) => _worker.WaitIdle(timeout);
+
+    private void Change(Action<HistorySummary> change)
+    {
+        if (Summary is { } summary) change(summary);
+        else _early.Add(change);
+    }
+
+    private void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        _worker.Enqueue(() => { _store?.Dispose(); _store = null; });
+        if (!_worker.WaitIdle(TimeSpan.FromSeconds(5))) _log.LogWarning("The run history was still writing when it was closed.");
+    }
+}
