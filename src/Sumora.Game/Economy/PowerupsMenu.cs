@@ -113,7 +113,11 @@ public sealed class PowerupsMenu : Component
             tile.SetParent(Gameplay.slots[i], worldPositionStays: true);
             TileScript.CentreInParent(tile.Transform);
         }
-        if (chosen.Count > 0) GameController.numReveals -= 1;
+        if (chosen.Count > 0)
+        {
+            GameController.numReveals -= 1;
+            gameplayScript?.GetComponent<Progress.RunRecorder>()?.RevealUsed();
+        }
     }
 
     public void OnDiscardClick()
@@ -144,6 +148,7 @@ public sealed class PowerupsMenu : Component
         for (int i = 0; i < count; i++) Engine.Destroy(candidates[i]);
         solnSigns.Clear();
         GameController.numDiscards -= 1;
+        gameplayScript?.GetComponent<Progress.RunRecorder>()?.DiscardUsed();
     }
 
     /// <summary>Tiles a discard destroys, by level and mode.</summary>

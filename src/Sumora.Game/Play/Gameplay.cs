@@ -76,6 +76,8 @@ public sealed class Gameplay : Component
 
     private AudioSource? _music;
     private int _shownScore = -1, _shownSeconds = int.MinValue;
+    // Hears how each question ends, for the run history.
+    private Progress.RunRecorder? _recorder;
 
     /// <summary>Empties the shared question state; tests share the process.</summary>
     public static void ResetSharedState()
@@ -102,6 +104,7 @@ public sealed class Gameplay : Component
         sceneChangerScript = sceneChanger?.GetComponent<SceneChanger>();
         continueAdScript = continueAdObj?.GetComponent<IContinueAd>();
         _music = GetComponent<AudioSource>();
+        _recorder = GetComponent<Progress.RunRecorder>();
         if (GameController.playMusic) _music?.Play();
         numbersDataRangeMin = 1; numbersDataRangeMax = 1; passes = 3; numQs = 0;
         GameController.currNumbersPts = GameController.currSignsPts = 0;
@@ -198,6 +201,7 @@ public sealed class Gameplay : Component
 
     public void OnTimeUp()
     {
+        _recorder?.QuestionLost(levelTime);
         DestroyObjects();
         Show(ansAnim, true);
         Show(ansIncorrect, true);
@@ -234,6 +238,7 @@ public sealed class Gameplay : Component
     {
         if (passes <= 0) return;
         passes -= 1;
+        _recorder?.QuestionPassed(levelTime - timeRemaining);
         DestroyObjects();
         GenerateProblem();
     }
@@ -291,6 +296,7 @@ public sealed class Gameplay : Component
         CreateExpSkeleton();
         if (GameController.gameMode == GameController.NumbersMode) CreateNumTable();
         else if (GameController.gameMode == GameController.SignsMode) CreateSignsArray();
+        _recorder?.QuestionShown(currentLevel);
     }
 
     /// <summary>Sets the question's level, time and record; false (the run is left) when the level's record is missing or empty.</summary>
@@ -470,6 +476,7 @@ public sealed class Gameplay : Component
         if (GameController.useEffects) ansCorrect?.GetComponent<AudioSource>()?.Play();
 
         ansPoints = Scoring.PointsFor(timeRemaining, levelTime);
+        _recorder?.QuestionSolved(levelTime - timeRemaining, ansPoints);
         if (GameController.practiceMode) totalAnswerTime += levelTime - timeRemaining;
         else
         {
