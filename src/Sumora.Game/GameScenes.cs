@@ -18,7 +18,7 @@ public static class GameScenes
     {
         var sounds = SoundBank.Generate();
         GameBoot.ConfigureSaving(engine);
-        Progress.RunHistory.Open(engine.App.DataFolder, engine.Logging.CreateLogger("RunHistory"));
+        Progress.ProgressBoot.OpenHistory(engine);
         engine.RegisterScene(HomeSceneBuilder.SceneName, e => HomeSceneBuilder.Build(e, sounds));
         engine.RegisterScene(SettingsSceneBuilder.SceneName, e => SettingsSceneBuilder.Build(e, sounds));
         engine.RegisterScene(InfoSceneBuilder.SceneName, e => InfoSceneBuilder.Build(e, sounds));

@@ -78,6 +78,7 @@ public sealed class Gameplay : Component
     private int _shownScore = -1, _shownSeconds = int.MinValue;
     // Hears how each question ends, for the run history.
     private Progress.RunRecorder? _recorder;
+    private Progress.DailyRun? _daily;
 
     /// <summary>Empties the shared question state; tests share the process.</summary>
     public static void ResetSharedState()
@@ -105,6 +106,7 @@ public sealed class Gameplay : Component
         continueAdScript = continueAdObj?.GetComponent<IContinueAd>();
         _music = GetComponent<AudioSource>();
         _recorder = GetComponent<Progress.RunRecorder>();
+        _daily = GetComponent<Progress.DailyRun>();
         if (GameController.playMusic) _music?.Play();
         numbersDataRangeMin = 1; numbersDataRangeMax = 1; passes = 3; numQs = 0;
         GameController.currNumbersPts = GameController.currSignsPts = 0;
@@ -279,9 +281,12 @@ public sealed class Gameplay : Component
     {
         filledSlots = new();
         slots = new();
+        // The day's challenge asks its own questions, in its order.
+        var set = _daily?.NextQuestion();
+        if (set != null) GameController.level = set.Level;
         if (!SetQLevel()) return;
         var codes = GameController.numbersData.ProblemCodes;
-        currentProblem = codes[Engine.Random.Range(0, codes.Count)];
+        currentProblem = set?.Code ?? codes[Engine.Random.Range(0, codes.Count)];
         // The loading pass leaves unplayable codes out; records that did not come through it get
         // the same check here, and a code that fails refuses the question instead of showing it.
         if (!PlayableCode.TryRead(currentLevel, currentProblem, out var code, out var why))

@@ -1,16 +1,32 @@
 using Sumora.Game.Economy;
 using Sumora.Game.Play;
+using Sumora.Game.State;
 using Sumora.Platform;
+using Sumora.Platform.Ui;
 
 namespace Sumora.Game.Progress;
 
-/// <summary>What the play scene carries for the player's progress: the recorder of the run, heard by the round controller and the game-over screen.</summary>
+/// <summary>
+/// What the play scene carries for the player's progress: the recorder of the run, heard by the
+/// round controller and the game-over screen, and, when the run is a try at the day's challenge,
+/// the component that asks the day's questions.
+/// </summary>
 public static class RunProgressBuilder
 {
     public static RunRecorder Attach(Engine e, GameObject controller, Gameplay gp)
     {
         var recorder = controller.AddComponent<RunRecorder>();
-        if (gp.gameOverMenu?.GetComponent<GameOver>() is { } gameOver) gameOver.runRecorder = recorder;
+        var gameOver = gp.gameOverMenu?.GetComponent<GameOver>();
+        if (gameOver != null) gameOver.runRecorder = recorder;
+        if (DailyPlay.Take() is { } setup && GameController.practiceMode)
+        {
+            var daily = controller.AddComponent<DailyRun>();
+            daily.setup = setup;
+            daily.gameplay = gp;
+            daily.restartButton = gp.restartBtn?.GetComponent<Button>();
+            daily.retryButton = gameOver?.retryBtn;
+            recorder.daily = daily;
+        }
         return recorder;
     }
 }

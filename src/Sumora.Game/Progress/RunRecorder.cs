@@ -17,6 +17,9 @@ public sealed class RunRecorder : Component
     private bool _open;
     private int _reveals, _discards;
 
+    /// <summary>The day's challenge this run plays, if it is one.</summary>
+    public DailyRun? daily;
+
     /// <summary>The run once it has been recorded; null before.</summary>
     public RunRecord? Recorded { get; private set; }
 
@@ -55,12 +58,13 @@ public sealed class RunRecorder : Component
         var now = history.Clock.GetUtcNow();
         var practice = GameController.practiceMode;
         var numbers = GameController.gameMode == GameController.NumbersMode;
-        var kind = practice ? RunKind.Practice : RunKind.Ranked;
+        var kind = !practice ? RunKind.Ranked : daily is { CountsForTheDay: true } ? RunKind.Daily : RunKind.Practice;
         var points = practice ? GameController.practiceScore : numbers ? GameController.currNumbersPts : GameController.currSignsPts;
-        var level = practice ? GameController.level : 0;
+        var level = practice && daily == null ? GameController.level : 0;
         Recorded = RunRecord.FromQuestions(now.UtcDateTime, history.Clock.LocalTimeZone.GetUtcOffset(now), kind,
-            GameController.gameMode ?? GameController.NumbersMode, level, points, _reveals, _discards, null, _questions.ToList());
+            GameController.gameMode ?? GameController.NumbersMode, level, points, _reveals, _discards, daily?.Date, _questions.ToList());
         history.Record(Recorded);
+        daily?.Finished(Recorded);
         return Recorded;
     }
 }

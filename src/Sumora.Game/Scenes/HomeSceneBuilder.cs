@@ -38,6 +38,7 @@ public static class HomeSceneBuilder
 
         MenuKit.Band(e, canvas, "Title", "Sumora", 215, 210, 170, Theme.Ink, bold: true);
         MenuKit.Band(e, canvas, "Tagline", "Missing Numbers \u00B7 Missing Signs", 420, 70, Theme.BodySize, Theme.InkSecondary);
+        Progress.HomeProgressBuilder.Build(e, canvas);
 
         // The login area: the player's best points of each mode until a login shows the week's.
         var login = Kit.Card(e, canvas, "Login area", 0, 530, 1000, 190);
