@@ -24,6 +24,7 @@ public static class GameScenes
         engine.RegisterScene(InfoSceneBuilder.SceneName, e => InfoSceneBuilder.Build(e, sounds));
         engine.RegisterScene(GameplaySceneBuilder.SceneName, e => GameplaySceneBuilder.Build(e, sounds));
         TileTemplates.Register(engine, sounds);
+        Social.LeaderboardRowTemplate.Register(engine);
         ApplyDevelopmentRun(engine, engine.Settings);
     }
 

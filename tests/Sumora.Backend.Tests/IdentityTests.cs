@@ -1,8 +1,6 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
+using Sumora.Tests;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Text;
 
 namespace Sumora.Backend.Tests;
 
@@ -134,54 +132,13 @@ public abstract class IdentityTests(Store store) : BackendTest(store)
         Assert.Equal(HttpStatusCode.NotFound, status);
     }
 
-    // Checks every chunk's CRC and inflates the unfiltered rows back to RGB.
+    // Checks every chunk's CRC and the header, then decodes the rows back to RGB.
     private static (int Width, int Height, byte[] Pixels) DecodePng(byte[] png)
     {
-        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
-        int width = 0, height = 0, at = 8;
-        var idat = new MemoryStream();
-        while (at < png.Length)
-        {
-            var length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
-            var type = Encoding.ASCII.GetString(png, at + 4, 4);
-            var body = png.AsSpan(at + 8, length);
-            var crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + length));
-            Assert.Equal(crc, Crc32(png.AsSpan(at + 4, length + 4)));
-            if (type == "IHDR")
-            {
-                width = BinaryPrimitives.ReadInt32BigEndian(body);
-                height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
-                Assert.Equal((8, 2), (body[8], body[9]));
-            }
-            if (type == "IDAT")
-                idat.Write(body);
-            at += 12 + length;
-        }
-        idat.Position = 0;
-        using var inflated = new MemoryStream();
-        using (var zlib = new ZLibStream(idat, CompressionMode.Decompress))
-            zlib.CopyTo(inflated);
-        var raw = inflated.ToArray();
-        Assert.Equal(height * (1 + width * 3), raw.Length);
-        var pixels = new byte[width * height * 3];
-        for (var y = 0; y < height; y++)
-        {
-            Assert.Equal(0, raw[y * (1 + width * 3)]);
-            Array.Copy(raw, y * (1 + width * 3) + 1, pixels, y * width * 3, width * 3);
-        }
-        return (width, height, pixels);
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-        }
-        return ~crc;
+        var header = PngChunks.Read(png).First(c => c.Type == "IHDR").Body;
+        Assert.Equal((8, 2), (header[8], header[9]));
+        var image = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlue);
+        return (image.Width, image.Height, image.Data);
     }
 }
 

@@ -26,14 +26,24 @@ public sealed class OnlineHarness : IAsyncLifetime
     public HouseAdNetwork Ads { get; } = new();
     public Uri BackendAddress => host!.BaseAddress;
     public Action<BackendOptions>? Configure { get; init; }
+    /// <summary>Every request the game sends, as method and path (no query), in the order they left.</summary>
+    public RequestLog Requests { get; } = new();
+    /// <summary>A folder from an earlier run to start from (a restart): its data and cache folders are copied in.</summary>
+    public string? EarlierRun { get; init; }
 
     public async Task InitializeAsync()
     {
         GameController.ResetForTests();
         Gameplay.ResetSharedState();
         PlayFabController.ResetForTests();
+        Game.Social.FacebookScript.ResetForTests();
+        Game.Social.LeaderBoard.ForgetBoards();
+        Game.Menus.BackgroundRunning.BGRunning = null;
+        Game.Menus.SceneChanger.fadeinComplete = false;
         Directory.CreateDirectory(directory);
-        Driver = new HeadlessDriver(preferences: Preferences, logging: Logs, ads: Ads);
+        Driver = new HeadlessDriver(preferences: Preferences, logging: Logs, ads: Ads,
+            httpHandler: new RecordingHandler(Requests) { InnerHandler = new SocketsHttpHandler() });
+        if (EarlierRun != null) CopyRun(EarlierRun, Driver.Folder);
         GameScenes.Register(Engine);
         var options = new BackendOptions
         {
@@ -41,11 +51,31 @@ public sealed class OnlineHarness : IAsyncLifetime
             Clock = new EngineClock(() => Driver?.Engine),
             RewardedAdSeconds = 3,
             InterstitialClosableSeconds = 2,
+            // Password hashing as slow as the real service's only makes every login of a test wait.
+            PasswordIterations = 10_000,
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
         };
         Configure?.Invoke(options);
         host = await BackendHost.StartAsync(options, CancellationToken.None);
         ServiceAddresses.PointAt(Engine.Settings, host.BaseAddress);
+    }
+
+    private static void CopyRun(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    /// <summary>Keeps this run's data and cache folders, for a test that starts the game again.</summary>
+    public string KeepRun()
+    {
+        var kept = Path.Combine(Path.GetTempPath(), "sumora-online-tests", "kept-" + Guid.NewGuid().ToString("N"));
+        CopyRun(Driver.Folder, kept);
+        return kept;
     }
 
     public async Task DisposeAsync()

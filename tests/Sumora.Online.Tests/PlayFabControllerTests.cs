@@ -88,6 +88,67 @@ public sealed class PlayFabControllerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void EachOfTheElevenStatisticsMakesTheRoundTripUnderItsOwnName()
+    {
+        var pf = OpenHome();
+        PlayFabController.RecordLogin(game.LogIn("Kai"));
+        var fields = Contracts.StatisticNames.All.Select(n => typeof(GameController).GetField(n)!).ToList();
+        for (int i = 0; i < fields.Count; i++) fields[i].SetValue(null, 101 + i);
+        SaveSystem.SavePlayer();
+        pf.StartCloudUpdatePlayerStats();
+        game.Settle();
+        game.Settle();
+        var stored = game.BackendStatistics();
+        Assert.Equal(Contracts.StatisticNames.All.Select((n, i) => (n, 101 + i)), Contracts.StatisticNames.All.Select(n => (n, stored[n])));
+
+        // A device whose save holds none of it: the fetch raises every field.
+        foreach (var f in fields) f.SetValue(null, 0);
+        SaveSystem.SavePlayer();
+        pf.GetPlayerStats();
+        game.Settle();
+        game.Settle();
+        Assert.Equal(Enumerable.Range(101, fields.Count), fields.Select(f => (int)f.GetValue(null)!));
+
+        // The merged values are saved: the next upload, which sends what was saved last, keeps them.
+        pf.StartCloudUpdatePlayerStats();
+        game.Settle();
+        game.Settle();
+        Assert.Equal(Enumerable.Range(101, fields.Count), fields.Select(f => (int)f.GetValue(null)!));
+        Assert.Equal(101 + fields.Count - 1, game.BackendStatistics()["numDiscards"]);
+    }
+
+    [Fact]
+    public void AfterLoginTheSyncOnlyFetchesWhenTheLastUploadWasAccepted()
+    {
+        var pf = OpenHome();
+        PlayFabController.RecordLogin(game.LogIn("Lu"));
+        GameController.numCoins = 20;
+        SaveSystem.SavePlayer();
+        pf.StartCloudUpdatePlayerStats();
+        game.Settle();
+        game.Settle();
+        // This device's save holds fewer coins than the backend; the backend's stay.
+        GameController.numCoins = 5;
+        SaveSystem.SavePlayer();
+        PlayFabController.lastUploadSuccessful = 1;
+        pf.SyncAfterLogin();
+        game.Settle();
+        game.Settle();
+        Assert.Equal(20, GameController.numCoins);
+        Assert.Equal(20, game.BackendStatistics()["numCoins"]);
+    }
+
+    [Fact]
+    public void QuittingSavesThePlayer()
+    {
+        OpenHome();
+        GameController.numCoins = 41;
+        File.Delete(SavePath);
+        game.Engine.Shutdown();
+        Assert.Equal(41, SaveFile.TryRead(SavePath, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)!.numCoins);
+    }
+
+    [Fact]
     public void ARefusedUploadStoresZero()
     {
         var pf = OpenHome();

@@ -15,6 +15,13 @@ public sealed class StatisticsSyncTests
     [InlineData("weeklySignsQs", 0, 4, 4)]
     [InlineData("numbersPts", 300, 300, 300)]
     [InlineData("signsPts", 10, -5, 10)]
+    [InlineData("weeklyNumbersPts", 0, 75, 75)]
+    [InlineData("numbersQs", 3, 8, 8)]
+    [InlineData("weeklyNumbersQs", 1, 2, 2)]
+    [InlineData("weeklySignsPts", 40, 41, 41)]
+    [InlineData("signsQs", 0, 6, 6)]
+    [InlineData("numReveals", 2, 9, 9)]
+    [InlineData("numDiscards", 1, 4, 4)]
     public void EachFieldKeepsTheLargerValue(string name, int local, int backend, int expected)
     {
         var field = typeof(GameController).GetField(name)!;

@@ -22,8 +22,9 @@ public class StartWindowTests
         var shot = new Screenshot(run.ScreenshotPath);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
 
-        // Paper, the title's ink near the top, and the two ranked runs in their modes' colours.
-        Assert.True(shot.Share(0, 0, 1, 1, Paper) > 0.4, "The window is not mostly the paper background.");
+        // Paper with white cards on it, the title's ink near the top, and the two ranked runs in their modes' colours.
+        Assert.True(shot.Share(0, 0, 1, 1, Paper) > 0.3, "The window is not drawn on the paper background.");
+        Assert.True(shot.Share(0, 0, 1, 1, Paper) + shot.Share(0, 0, 1, 1, (255, 255, 255), 3) > 0.6, "The window is not mostly paper and cards.");
         Assert.True(shot.Share(0.2, 0.12, 0.8, 0.21, Ink, 30) > 0.08, "No title near the top.");
         Assert.True(shot.Share(0.1, 0.41, 0.9, 0.5, NumberTile, 10) > 0.5, "No Missing Numbers button.");
         Assert.True(shot.Share(0.1, 0.53, 0.9, 0.62, SignTile, 10) > 0.5, "No Missing Signs button.");

@@ -21,7 +21,7 @@ public static class IconSet
     {
         Directory.CreateDirectory(folder);
         var images = GameIcon.FileSizes.ToDictionary(size => size, size => GameIcon.Draw(size, boldFont));
-        var pngs = images.ToDictionary(p => p.Key, p => PngEncoder.Encode(p.Value, System.IO.Compression.CompressionLevel.SmallestSize));
+        var pngs = images.ToDictionary(p => p.Key, p => p.Value.ToPng());
 
         var written = new List<string>();
         void Save(string name, byte[] bytes)

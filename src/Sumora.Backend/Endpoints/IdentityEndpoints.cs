@@ -23,6 +23,12 @@ internal sealed class IdentityEndpoints(IdentityStore identity, PasswordHasher h
     private const int MaxPassword = 256;
     private const int MaxName = 64;
     private const int MaxNameBytes = 256;
+    private const int MaxMessage = 200;
+    private const int MaxMessageBytes = 800;
+    private const int MaxRecipients = 50;
+    private const int MaxData = 1000;
+    private const int MaxTitle = 50;
+    private const int MaxListedRequests = 100;
     public const string SignInRefused = "Wrong e-mail address or password (a new account also needs a name).";
     private readonly object unknownLock = new();
     private Task<(byte[] Hash, byte[] Salt, int Iterations)>? unknownAccount;
@@ -34,6 +40,8 @@ internal sealed class IdentityEndpoints(IdentityStore identity, PasswordHasher h
         app.MapPost(Prefix + "/oauth/access_token", (Delegate)((HttpContext http) => e.AccessTokenAsync(http))).RequireRateLimiting(RateLimits.SignIn);
         app.MapGet(Prefix + "/me", (Delegate)e.Me);
         app.MapGet(Prefix + "/me/friends", (Delegate)e.Friends);
+        app.MapPost(Prefix + "/me/apprequests", (Delegate)((HttpContext http) => e.SendAppRequestAsync(http)));
+        app.MapGet(Prefix + "/me/apprequests", (Delegate)e.AppRequests);
         app.MapGet(Prefix + "/{id}/picture", e.Picture);
         app.MapGet(Prefix + "/{id}/picture/image", e.PictureImage);
     }
@@ -185,6 +193,62 @@ internal sealed class IdentityEndpoints(IdentityStore identity, PasswordHasher h
         }, WireJson.Options);
     }
 
+    // An app request (an invitation from the app-request dialog) to some of the sender's friends,
+    // kept for each recipient. JSON {message, to: [ids], data?, title?} or a form with "to" as ids
+    // joined by commas.
+    private async Task<IResult> SendAppRequestAsync(HttpContext http)
+    {
+        var account = await AuthenticateAsync(http);
+        if (account is null)
+            return InvalidToken();
+        GraphAppRequest? request;
+        try
+        {
+            request = http.Request.HasFormContentType
+                ? AppRequestFromForm(await http.Request.ReadFormAsync(http.RequestAborted))
+                : await JsonSerializer.DeserializeAsync<GraphAppRequest>(http.Request.Body, WireJson.Options, http.RequestAborted);
+        }
+        catch (Exception e) when (e is JsonException or BadHttpRequestException or InvalidDataException)
+        {
+            log.LogInformation("App request: unreadable request ({Problem})", e.GetType().Name);
+            return Error(400, "The request must carry message and to as a form or a JSON object.", 100);
+        }
+        var message = request?.Message?.Trim();
+        if (string.IsNullOrEmpty(message))
+            return Error(400, $"(#100) message must be 1 to {MaxMessage} characters.", 100);
+        if (InputRules.NameProblem(message, 1, MaxMessage, MaxMessageBytes) is { } messageProblem)
+            return Error(400, $"(#100) message {messageProblem}.", 100);
+        if (request!.Data is { } data && (data.Length > MaxData || !InputRules.IsStorableText(data)) || request.Title is { Length: > MaxTitle })
+            return Error(400, $"(#100) data must be text of at most {MaxData} and title at most {MaxTitle} characters.", 100);
+        var to = (request.To ?? []).Select(id => id?.Trim() ?? "").Distinct().ToList();
+        if (to.Count is 0 or > MaxRecipients || !to.All(IsAccountId))
+            return Error(400, $"(#100) to must name 1 to {MaxRecipients} users.", 100);
+        if ((await identity.NotFriendsAsync(account.Id, to, http.RequestAborted)).Count > 0)
+            return Error(400, "(#100) Every recipient must be a friend of the sender.", 100);
+        var id = await identity.SendAppRequestAsync(account.Id, to, message, request.Data, http.RequestAborted);
+        log.LogInformation("Identity account {Account} sent app request {Request} to {Count} friend(s)", account.Id, id, to.Count);
+        return Results.Json(new GraphAppRequestResult { Request = id, To = to }, WireJson.Options);
+    }
+
+    private async Task<IResult> AppRequests(HttpContext http)
+    {
+        var account = await AuthenticateAsync(http);
+        if (account is null)
+            return InvalidToken();
+        var rows = await identity.AppRequestsForAsync(account.Id, MaxListedRequests, http.RequestAborted);
+        return Results.Json(new GraphReceivedAppRequests
+        {
+            Data = rows.Select(r => new GraphReceivedAppRequest
+            {
+                Id = r.RequestId + "_" + account.Id,
+                From = new GraphFriend { Id = r.SenderId, Name = r.SenderName },
+                Message = r.Message,
+                Data = r.Data,
+                CreatedTime = r.Created.UtcDateTime,
+            }).ToList(),
+        }, WireJson.Options);
+    }
+
     // The picture's address; a 302 to the image, or with redirect=false the JSON description.
     private async Task<IResult> Picture(HttpContext http, string id)
     {
@@ -216,8 +280,14 @@ internal sealed class IdentityEndpoints(IdentityStore identity, PasswordHasher h
         var size = int.TryParse(http.Request.Query["size"], NumberStyles.None, CultureInfo.InvariantCulture, out var asked)
             ? Math.Clamp(asked, InitialsPicture.MinSize, InitialsPicture.MaxSize)
             : 50;
+        var png = InitialsPicture.Render(account.Id, account.Name, size);
+        // The picture changes with the name; a client that holds this one is told so without it.
+        var tag = "\"" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(png).AsSpan(0, 12)) + "\"";
         http.Response.Headers.CacheControl = "public, max-age=3600";
-        return Results.Bytes(InitialsPicture.Render(account.Id, account.Name, size), "image/png");
+        http.Response.Headers.ETag = tag;
+        if (http.Request.Headers.IfNoneMatch.SelectMany(v => (v ?? "").Split(',', StringSplitOptions.TrimEntries)).Any(v => v == tag || v == "*"))
+            return Results.StatusCode(StatusCodes.Status304NotModified);
+        return Results.Bytes(png, "image/png");
     }
 
     private Task<IdentityAccountRow?> AuthenticateAsync(HttpContext http)
@@ -251,6 +321,14 @@ internal sealed class IdentityEndpoints(IdentityStore identity, PasswordHasher h
         Name = form["name"].ToString(),
         Email = form["email"].ToString(),
         Password = form["password"].ToString(),
+    };
+
+    private static GraphAppRequest AppRequestFromForm(IFormCollection form) => new()
+    {
+        Message = form["message"].ToString(),
+        To = form["to"].ToString().Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToList(),
+        Data = form.TryGetValue("data", out var data) ? data.ToString() : null,
+        Title = form.TryGetValue("title", out var title) ? title.ToString() : null,
     };
 
     private static IResult InvalidToken() =>

@@ -29,6 +29,21 @@ internal static class InputRules
         return null;
     }
 
+    // Text every store keeps as it was sent: PostgreSQL's text holds no NUL, and an unpaired
+    // surrogate has no UTF-8 form.
+    public static bool IsStorableText(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                i++;
+            else if (c == '\0' || char.IsSurrogate(c))
+                return false;
+        }
+        return true;
+    }
+
     // Control and format characters that change how the text around them is laid out: C0/C1
     // controls, line and paragraph separators, unpaired surrogates and the bidirectional
     // embeddings, overrides, isolates and marks.

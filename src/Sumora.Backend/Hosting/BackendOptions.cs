@@ -1,12 +1,13 @@
 using System.Reflection;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Sumora.Configuration;
 
 namespace Sumora.Backend;
 
 // Everything the service can be told. Run on its own these come from the command line
-// (--database, --urls, --title, --powerupAdUnitId ...) and SUMORA_* environment variables;
-// embedded, the host builds them in code.
+// (--database, --urls, --title, --powerupAdUnitId ...) and SUMORA_* environment variables, bound
+// onto this class by the configuration binder; embedded, the host builds them in code.
 public sealed class BackendOptions
 {
     public string Urls { get; set; } = "http://127.0.0.1:0";
@@ -65,21 +66,22 @@ public sealed class BackendOptions
     private static string BuiltVersion() =>
         typeof(BackendOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
-    public static BackendOptions FromArguments(string[] args)
+    // Short names of the command line for the options asked for most.
+    private static readonly Dictionary<string, string> ShortNames = new()
     {
-        var configuration = new ConfigurationBuilder()
-            .AddEnvironmentVariables("SUMORA_")
-            .AddCommandLine(args, new Dictionary<string, string>
-            {
-                ["--database"] = nameof(DatabasePath),
-                ["--title"] = nameof(TitleId),
-                ["--version"] = nameof(CurrentVersion),
-                ["--postgres"] = nameof(PostgresConnectionString),
-                ["--redis"] = nameof(RedisConfiguration),
-            })
-            .Build();
-        return FromConfiguration(configuration);
-    }
+        ["--database"] = nameof(DatabasePath),
+        ["--title"] = nameof(TitleId),
+        ["--version"] = nameof(CurrentVersion),
+        ["--postgres"] = nameof(PostgresConnectionString),
+        ["--redis"] = nameof(RedisConfiguration),
+    };
+
+    public static BackendOptions FromArguments(string[] args) => FromArguments(args, LayeredSettings.EnvironmentPrefix);
+
+    // The same layers the game reads, less the settings file: SUMORA_* variables, then the command
+    // line, with the same relaxed spelling of names (--PublicBaseAddress, --public-base-address).
+    internal static BackendOptions FromArguments(string[] args, string environmentPrefix) =>
+        FromConfiguration(LayeredSettings.Build(environmentPrefix: environmentPrefix, commandLine: args, switchMappings: ShortNames).Configuration);
 
     public static BackendOptions FromConfiguration(IConfiguration configuration)
     {

@@ -69,19 +69,79 @@ internal sealed class IdentityStore(BackendDatabase database, BackendOptions opt
         return accountId is null ? null : await FindAsync(accountId, cancellationToken);
     }
 
-    // Every other account, in id order, from after the cursor; and how many there are in all.
+    // Who counts as a player's friend, in one place: for now every other account of this backend.
+    private const string FriendsOfSelf = "SELECT id FROM identity_accounts WHERE id <> @self";
+
+    // The player's friends, in id order, from after the cursor; and how many there are in all.
     public Task<(List<(string Id, string Name)> Page, int Total)> FriendsAsync(string accountId, string? after, int limit,
         CancellationToken cancellationToken) =>
         database.ReadAsync(async connection =>
         {
             var rows = new List<(string, string)>();
-            await using (var page = connection.Command("SELECT id, name FROM identity_accounts WHERE id <> @self AND id > @after ORDER BY id LIMIT @limit")
+            await using (var page = connection.Command($"SELECT id, name FROM identity_accounts WHERE id IN ({FriendsOfSelf}) AND id > @after ORDER BY id LIMIT @limit")
                              .With("@self", accountId).With("@after", after ?? "").With("@limit", limit))
             await using (var reader = await page.ExecuteReaderAsync(cancellationToken))
                 while (await reader.ReadAsync(cancellationToken))
                     rows.Add((reader.GetString(0), reader.GetString(1)));
-            await using var total = connection.Command("SELECT COUNT(*) FROM identity_accounts WHERE id <> @self").With("@self", accountId);
+            await using var total = connection.Command($"SELECT COUNT(*) FROM ({FriendsOfSelf}) AS friends").With("@self", accountId);
             return (rows, (int)await total.ScalarInt64Async(cancellationToken));
+        }, cancellationToken);
+
+    // Those of the ids that are not the player's friends.
+    public Task<List<string>> NotFriendsAsync(string accountId, IReadOnlyCollection<string> ids, CancellationToken cancellationToken) =>
+        database.ReadAsync(async connection =>
+        {
+            await using var command = connection.Command($"SELECT COUNT(*) FROM ({FriendsOfSelf}) AS friends WHERE friends.id = @other")
+                .With("@self", accountId).With("@other", "");
+            var strangers = new List<string>();
+            foreach (var id in ids)
+            {
+                command.Set("@other", id);
+                if (await command.ScalarInt64Async(cancellationToken) == 0)
+                    strangers.Add(id);
+            }
+            return strangers;
+        }, cancellationToken);
+
+    // One app request, kept once for each recipient.
+    public async Task<string> SendAppRequestAsync(string senderId, IReadOnlyCollection<string> recipients, string message, string? data,
+        CancellationToken cancellationToken)
+    {
+        var requestId = NewAccountId();
+        var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await database.WriteAsync(async (connection, transaction) =>
+        {
+            await using var insert = connection.Command("""
+                INSERT INTO identity_app_requests(request_id, recipient_id, sender_id, message, data, created_ms)
+                VALUES (@request, @recipient, @sender, @message, @data, @now)
+                """, transaction)
+                .With("@request", requestId).With("@recipient", "").With("@sender", senderId)
+                .With("@message", message).With("@data", data).With("@now", now);
+            foreach (var id in recipients)
+            {
+                insert.Set("@recipient", id);
+                await insert.ExecuteNonQueryAsync(cancellationToken);
+            }
+            return recipients.Count;
+        }, cancellationToken);
+        return requestId;
+    }
+
+    // The requests a player has received, newest first.
+    public Task<List<ReceivedAppRequestRow>> AppRequestsForAsync(string recipientId, int limit, CancellationToken cancellationToken) =>
+        database.ReadAsync(async connection =>
+        {
+            await using var command = connection.Command("""
+                SELECT r.request_id, r.sender_id, a.name, r.message, r.data, r.created_ms FROM identity_app_requests r
+                JOIN identity_accounts a ON a.id = r.sender_id
+                WHERE r.recipient_id = @recipient ORDER BY r.created_ms DESC, r.request_id LIMIT @limit
+                """).With("@recipient", recipientId).With("@limit", limit);
+            var rows = new List<ReceivedAppRequestRow>();
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+                rows.Add(new ReceivedAppRequestRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+                    reader.NullableString(4), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(5))));
+            return rows;
         }, cancellationToken);
 
     // Numeric ids in the style of the social network's user ids.

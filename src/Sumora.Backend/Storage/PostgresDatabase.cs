@@ -98,6 +98,15 @@ internal sealed class PostgresDatabase(string connectionString) : BackendDatabas
             account_id TEXT NOT NULL,
             expires_ms BIGINT NOT NULL);
         CREATE INDEX IF NOT EXISTS identity_tokens_expiry ON identity_tokens(expires_ms);
+        CREATE TABLE IF NOT EXISTS identity_app_requests(
+            request_id TEXT NOT NULL,
+            recipient_id TEXT NOT NULL,
+            sender_id TEXT NOT NULL,
+            message TEXT NOT NULL,
+            data TEXT,
+            created_ms BIGINT NOT NULL,
+            PRIMARY KEY(request_id, recipient_id));
+        CREATE INDEX IF NOT EXISTS identity_app_requests_recipient ON identity_app_requests(recipient_id, created_ms);
         CREATE TABLE IF NOT EXISTS ads(
             id TEXT PRIMARY KEY,
             owner TEXT NOT NULL,

@@ -170,6 +170,15 @@ internal sealed class SqliteDatabase : BackendDatabase
             account_id TEXT NOT NULL,
             expires_ms INTEGER NOT NULL) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS identity_tokens_expiry ON identity_tokens(expires_ms);
+        CREATE TABLE IF NOT EXISTS identity_app_requests(
+            request_id TEXT NOT NULL,
+            recipient_id TEXT NOT NULL,
+            sender_id TEXT NOT NULL,
+            message TEXT NOT NULL,
+            data TEXT,
+            created_ms INTEGER NOT NULL,
+            PRIMARY KEY(request_id, recipient_id)) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS identity_app_requests_recipient ON identity_app_requests(recipient_id, created_ms);
         CREATE TABLE IF NOT EXISTS ads(
             id TEXT PRIMARY KEY,
             owner TEXT NOT NULL,

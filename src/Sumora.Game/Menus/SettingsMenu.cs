@@ -7,8 +7,8 @@ using Sumora.Platform.Ui;
 namespace Sumora.Game.Menus;
 
 /// <summary>
-/// The "Settings" scene: the music, sound-effect and hint switches, the store rating link and the
-/// way back. Music and effects take effect at once and reach the save file with the next save;
+/// The "Settings" scene: the music, sound-effect and hint switches, the store rating link, the
+/// log-out for a logged-in player and the way back. Music and effects take effect at once and reach the save file with the next save;
 /// the hint switch is kept in stored preferences.
 /// </summary>
 public sealed class SettingsMenu : Component
@@ -19,6 +19,8 @@ public sealed class SettingsMenu : Component
     public GameObject? sceneChanger;
     public SceneChanger? sceneChangerScript;
     public AudioSource? btnSound;
+    /// <summary>Shown only while the player is logged in.</summary>
+    public GameObject? logoutButton;
 
     public static bool HintOn(Platform.App.IPreferences prefs) => prefs.GetInt(ShowHintKey, 0) == 1;
 
@@ -29,6 +31,20 @@ public sealed class SettingsMenu : Component
         Set(showHintToggle, HintOn(Engine.Preferences));
         sceneChangerScript = sceneChanger?.GetComponent<SceneChanger>();
         btnSound = GetComponent<AudioSource>();
+        Update();
+    }
+
+    protected override void Update()
+    {
+        var loggedIn = Social.FacebookScript.isFbLoggedIn || Online.PlayFabController.isLoggedIn;
+        if (logoutButton != null && logoutButton.ActiveSelf != loggedIn) logoutButton.SetActive(loggedIn);
+    }
+
+    /// <summary>Logs the player out (the social login uploads the statistics one last time), then back to "Home".</summary>
+    public void FacebookLogout()
+    {
+        Social.FacebookScript.fb?.FacebookLogout();
+        sceneChangerScript?.FadeToScene(HomeSceneBuilder.SceneName);
     }
 
     private static void Set(Switch? toggle, bool on)

@@ -25,7 +25,9 @@ public sealed class Gameplay : Component
     public static List<GameObject> numsOnTable = new();
     public static List<GameObject> signsOnTable = new();
     public static int[] lvNumbers = [];
-    public static List<string> operations = new() { "+", "-", "/", "*" };
+    /// <summary>The order of the shared sign list at start; only shuffles change it afterwards.</summary>
+    private static readonly string[] FirstSignOrder = ["+", "-", "/", "*"];
+    public static List<string> operations = new(FirstSignOrder);
     public static List<GameObject> slots = new();
     public static List<GameObject> filledSlots = new();
     public static bool allSlotsFilled;
@@ -86,7 +88,7 @@ public sealed class Gameplay : Component
         currentLevel = currentTarget = 0;
         currentProblem = []; currExpForm = ""; currentOperands = [];
         numsOnTable = new(); signsOnTable = new(); lvNumbers = [];
-        operations = new() { "+", "-", "/", "*" };
+        operations = new(FirstSignOrder);
         slots = new(); filledSlots = new();
         allSlotsFilled = false; levelTime = 0; numQs = 0; coinsEarned = 0; correctOutOf10 = 0; totalAnswerTime = 0;
     }
@@ -464,8 +466,7 @@ public sealed class Gameplay : Component
 
     public void SolvePlayerAttempt()
     {
-        var attempt = AttemptText();
-        if (attempt == null || !AttemptCheck.Matches(attempt, currentTarget) || !(timeRemaining > 0)) return;
+        if (!AttemptCheck.IsAccepted(AttemptText(), currentTarget, timeRemaining)) return;
 
         DestroyObjects();
         if (GameController.practiceMode) correctOutOf10 += 1;

@@ -1,4 +1,5 @@
 using Sumora.Game.Menus;
+using Sumora.Game.Social;
 using Sumora.Platform;
 using Sumora.Platform.Audio;
 using Sumora.Platform.Ui;
@@ -7,7 +8,7 @@ namespace Sumora.Game.Scenes;
 
 /// <summary>
 /// The main menu "Home": the stock and the way to info and settings at the top, the title, the
-/// best points (the login area's place), the two ranked runs, practice, the leaderboards' place,
+/// login area (built by the social login), the two ranked runs, practice, the leaderboards,
 /// the maker's links, quit and the version; and its panels: the daily gift, the update notice,
 /// the coins prompt, the practice panel, the loading panel and the missing-level notice.
 /// </summary>
@@ -40,17 +41,11 @@ public static class HomeSceneBuilder
         MenuKit.Band(e, canvas, "Tagline", "Missing Numbers \u00B7 Missing Signs", 420, 70, Theme.BodySize, Theme.InkSecondary);
         Progress.HomeProgressBuilder.Build(e, canvas);
 
-        // The login area: the player's best points of each mode until a login shows the week's.
-        var login = Kit.Card(e, canvas, "Login area", 0, 530, 1000, 190);
-        var unauthed = Kit.Stretch(e, login, "Best points");
-        var un = unauthed.AddComponent<UnathedStats>();
-        un.weeklyNumbersPts = StatHalf(e, unauthed, "Numbers", "Best \u00B7 Numbers", -250, Theme.NumbersPressed);
-        un.weeklySignsPts = StatHalf(e, unauthed, "Signs", "Best \u00B7 Signs", 250, Theme.SignsPressed);
-        var authed = Kit.Stretch(e, login, "Weekly points");
-        var au = authed.AddComponent<AuthedStats>();
-        au.weeklyNumbersPts = StatHalf(e, authed, "Numbers", "This week \u00B7 Numbers", -250, Theme.NumbersPressed);
-        au.weeklySignsPts = StatHalf(e, authed, "Signs", "This week \u00B7 Signs", 250, Theme.SignsPressed);
-        authed.SetActive(false);
+        // The login area (with the best points, or the week's once logged in) and the leaderboards
+        // belong to the social login, which lives across scenes: this scene's copy is built here and
+        // steps aside when a live one is already there.
+        var social = LoginAreaBuilder.Build(e, sounds);
+        var live = FacebookScript.fb is { IsDestroyed: false } kept ? kept : social;
 
         ModeButton(e, canvas, "Missing Numbers button", "Missing Numbers", 770, Theme.NumbersAccent, menu.PlayMissingNumbers);
         ModeButton(e, canvas, "Missing Signs button", "Missing Signs", 1000, Theme.SignsAccent, menu.PlayMissingSigns);
@@ -61,9 +56,8 @@ public static class HomeSceneBuilder
             () => { menu.PlayBtnSound(); practiceLayer!.SetActive(true); }, 66);
         SubCaption(e, practiceBtn.GameObject, "Any level, free of charge");
 
-        // The leaderboards' place: they open for a player who has logged in.
-        var boards = MenuKit.Pill(e, canvas, "Leaderboards button", "Leaderboards", 0, 1410, 900, 130, Theme.Panel, () => { });
-        boards.Interactable = false;
+        // The leaderboards open for a player who has logged in; otherwise a notice says so.
+        MenuKit.Pill(e, canvas, "Leaderboards button", "Leaderboards", 0, 1410, 900, 130, Theme.Panel, () => FacebookScript.fb?.DisplayLeaderBoards());
 
         string[] linkNames = ["Developer", "Facebook", "Instagram", "Twitter"];
         Action[] linkOps = [menu.ToDevPage, menu.OpenFacebook, menu.OpenIG, menu.OpenTwitter];
@@ -82,6 +76,12 @@ public static class HomeSceneBuilder
         Kit.Text(e, open, "Plus", "+", 56, Theme.Ink, bold: true);
         var stockButton = stock.AddComponent<Button>();
         stockButton.OnClick.AddListener(() => { menu.PlayBtnSound(); inventory.Layer.SetActive(true); });
+
+        if (live.leaderboardObj is { } boards)
+        {
+            keys.AddPanel(boards, () => boards.SetActive(false), null);
+            if (boards.GetComponent<LeaderBoard>()?.invitePrompt is { } prompt) keys.AddPanel(prompt, () => prompt.SetActive(false), null);
+        }
 
         var gift = GiftPanel(e, menu);
         keys.AddPanel(gift.Layer, () => gift.Layer.SetActive(false), gift.Claim);
@@ -119,13 +119,6 @@ public static class HomeSceneBuilder
         var value = MenuKit.Band(e, col, "Value", "0", 8, 72, 66, ink, bold: true, inset: 6);
         MenuKit.Band(e, col, "Caption", caption, 78, 44, 36, Theme.InkSecondary, inset: 4);
         return value;
-    }
-
-    private static Label StatHalf(Engine e, GameObject parent, string name, string caption, float x, Rgba ink)
-    {
-        var half = Kit.Box(e, parent, name, x, 0, 500, 190);
-        MenuKit.Band(e, half, "Caption", caption, 22, 56, 36, Theme.InkSecondary, inset: 30);
-        return MenuKit.Band(e, half, "Points", "0", 78, 90, 66, ink, bold: true, inset: 30);
     }
 
     private static void ModeButton(Engine e, GameObject canvas, string name, string caption, float y, Rgba color, Action onClick)

@@ -5,7 +5,7 @@ using Sumora.Platform.Ui;
 
 namespace Sumora.Game.Scenes;
 
-/// <summary>The "Settings" scene: music, sound effects and the hint, the store rating, and the way back.</summary>
+/// <summary>The "Settings" scene: music, sound effects and the hint, the store rating, the log-out, and the way back.</summary>
 public static class SettingsSceneBuilder
 {
     public const string SceneName = "Settings";
@@ -28,6 +28,8 @@ public static class SettingsSceneBuilder
         menu.showHintToggle = Row(e, card, "Hint", "Show the value", "What a filled expression comes to", 480, menu.ShowHintToggle);
 
         MenuKit.Pill(e, canvas, "Rate button", "Rate Sumora", 0, 1130, 700, 140, Theme.NumbersAccent, menu.RateGame);
+        menu.logoutButton = MenuKit.Pill(e, canvas, "Log out button", "Log out", 0, 1310, 700, 140, Theme.Panel, menu.FacebookLogout).GameObject;
+        menu.logoutButton.SetActive(false);
         var back = MenuKit.MarkDefault(MenuKit.Pill(e, canvas, "Back button", "\u2039 Back", 0, 1700, 500, 140, Theme.Track, menu.OnBack));
         keys.back = menu.OnBack;
         keys.defaultButton = back;

@@ -11,6 +11,7 @@ public sealed class GameObject
     internal readonly List<Component> ComponentList = new();
     internal readonly List<GameObject> ChildList = new();
     private bool _activeSelf = true;
+    private int _sortOrder;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -20,7 +21,16 @@ public sealed class GameObject
     public IReadOnlyList<Component> Components => ComponentList;
     public Engine? Engine { get; internal set; }
     /// <summary>Draw and pointer order among root objects: higher is on top.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            Engine?.OnSortOrderChanged(this);
+        }
+    }
     /// <summary>Drawn after everything else (a tile being dragged stays above the rows it crosses).</summary>
     public bool DrawOnTop { get; set; }
     /// <summary>Grows whenever the set or order of children changes; layout containers watch it.</summary>

@@ -31,7 +31,8 @@ public sealed class HeadlessDriver : IDisposable
         Vector2? windowSize = null,
         IAudioBackend? audio = null,
         Ads.IAdNetwork? ads = null,
-        Sumora.Platform.App.Settings? settings = null)
+        Sumora.Platform.App.Settings? settings = null,
+        HttpMessageHandler? httpHandler = null)
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("sumora-headless-").FullName;
         Renderer = new HeadlessRenderer(Engine.DefaultCanvasSize, windowSize);
@@ -50,6 +51,7 @@ public sealed class HeadlessDriver : IDisposable
             RandomSeed = seed,
             Ads = ads,
             Settings = settings ?? Sumora.Platform.App.Settings.Empty,
+            HttpHandler = httpHandler,
         });
     }
 

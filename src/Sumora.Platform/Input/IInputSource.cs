@@ -3,7 +3,16 @@ using System.Numerics;
 namespace Sumora.Platform.Input;
 
 /// <summary>Keys the game reacts to.</summary>
-public enum Key { Escape, Enter, Space, Back, Tab }
+public enum Key
+{
+    Escape, Enter, Space, Back, Tab,
+    // Editing and scrolling keys; Back, Delete and the arrows also repeat while held.
+    Left, Right, Up, Down, Home, End, Delete, PageUp, PageDown,
+    // Letters used with Control for select all, copy, paste and cut.
+    A, C, V, X,
+    // Modifiers: read with IsKeyDown. Control also stands for the command key.
+    Shift, Control,
+}
 
 /// <summary>What the host reads of the pointer, the keyboard and the window once per frame.</summary>
 public interface IInputSource
@@ -24,4 +33,14 @@ public interface IInputSource
     bool Paused { get; }
     /// <summary>Called by the engine at the start of each frame.</summary>
     void Poll();
+
+    /// <summary>Held down now (modifiers).</summary>
+    bool IsKeyDown(Key key) => false;
+    /// <summary>The characters typed since the last frame, in order, as the keyboard layout made them.</summary>
+    string TypedText => "";
+    /// <summary>Mouse wheel turned since the last frame: positive away from the player (scroll up).</summary>
+    float WheelDelta => 0f;
+    /// <summary>The desktop clipboard's text; null when it holds none or cannot be read.</summary>
+    string? GetClipboardText() => null;
+    void SetClipboardText(string text) { }
 }

@@ -19,6 +19,8 @@ public sealed class PointerRouter
     private bool _dragged;   // a press that became a drag is not a click
     private readonly PressGuard _guard = new();
     private long _actedFrame = -1;
+    private GameObject? _lastPressHit;
+    private long _lastPressFrame = -1;
     private static readonly Key[] Keys = Enum.GetValues<Key>();
 
     internal PointerRouter(Engine engine) => _engine = engine;
@@ -26,6 +28,8 @@ public sealed class PointerRouter
     public bool IsPressed => _wasDown;
     public GameObject? PressedObject => _pressHit;
     public Vector2 WorldPosition => _lastWorld;
+    /// <summary>The object that got the last press of this frame, also when that press was lifted within the frame.</summary>
+    public GameObject? PressedThisFrame => _lastPressFrame == _engine.Time.FrameCount ? _lastPressHit : null;
 
     /// <summary>A press now would be dropped at <paramref name="world"/>: a control just went out of sight there by itself.</summary>
     public bool Guards(Vector2 world) => _guard.Drops(world, _engine.Time.RealtimeSinceStartup);
@@ -41,6 +45,7 @@ public sealed class PointerRouter
     internal void Forget(GameObject go)
     {
         if (_pressHit == go) _pressHit = null;
+        if (_lastPressHit == go) _lastPressHit = null;
         if (_downHandler?.GameObject == go) _downHandler = null;
         if (_dragHandler?.GameObject == go) _dragHandler = null;
         if (_upHandler?.GameObject == go) _upHandler = null;
@@ -66,6 +71,8 @@ public sealed class PointerRouter
         else if (down && !_wasDown)
         {
             _pressHit = HitTest(world);
+            _lastPressHit = _pressHit;
+            _lastPressFrame = _engine.Time.FrameCount;
             _downHandler = FindHandler<IPointerDownHandler>(_pressHit);
             _dragHandler = FindHandler<IDragHandler>(_pressHit);
             _upHandler = FindHandler<IPointerUpHandler>(_pressHit);
@@ -151,7 +158,12 @@ public sealed class PointerRouter
         insideOnTop |= go.DrawOnTop;
         if (!onTopOnly && insideOnTop) return null;
         foreach (var c in go.ComponentList)
-            if (c is IPointerGate gate && c.Enabled && !c.IsDestroyed && gate.IgnoresPointer) return null;
+        {
+            if (!c.Enabled || c.IsDestroyed) continue;
+            if (c is IPointerGate { IgnoresPointer: true }) return null;
+            // What a clipping object hides cannot be pressed: a row scrolled out of a list is out of reach.
+            if (c is IClipper { Clips: true } && !go.Transform.WorldRect.Contains(world)) return null;
+        }
         var children = go.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
         {

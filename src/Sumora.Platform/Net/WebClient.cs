@@ -14,7 +14,10 @@ public sealed class WebClient : IDisposable
 {
     public static readonly TimeSpan StandardTimeout = TimeSpan.FromSeconds(30);
 
-    private enum Body { Text, None, Picture }
+    private enum Body { Text, None, Picture, Bytes }
+
+    /// <summary>The answer headers a bytes request reports: what caching and revalidation need.</summary>
+    public static readonly IReadOnlyList<string> CachingHeaders = ["ETag", "Last-Modified", "Cache-Control", "Expires", "Age", "Date"];
 
     private readonly Action<Action> _post;
     private readonly HttpClient _http;
@@ -68,6 +71,14 @@ public sealed class WebClient : IDisposable
     /// <summary>GET of a picture, decoded into <see cref="WebRequest.Texture"/> off the main thread.</summary>
     public WebRequest GetTexture(string url, Component? owner = null, int maxBodyBytes = BodyLimits.Picture) =>
         Send(HttpMethod.Get, url, DefaultTimeout, Body.Picture, null, null, owner, maxBodyBytes);
+
+    /// <summary>
+    /// GET of the body as bytes (<see cref="WebRequest.Bytes"/>) with the answer's caching headers
+    /// (<see cref="WebRequest.Headers"/>); <paramref name="headers"/> can make it conditional. A 304
+    /// is a protocol error with code 304 and no body.
+    /// </summary>
+    public WebRequest GetBytes(string url, IDictionary<string, string>? headers, Component? owner = null, int maxBodyBytes = BodyLimits.Default) =>
+        Send(HttpMethod.Get, url, DefaultTimeout, Body.Bytes, null, headers, owner, maxBodyBytes);
 
     /// <summary>POST of a JSON body with extra headers; the answer as text.</summary>
     public WebRequest Post(string url, string jsonBody, IDictionary<string, string>? headers = null, Component? owner = null,
@@ -135,13 +146,17 @@ public sealed class WebClient : IDisposable
                         : $"The answer runs past the {maxBodyBytes} bytes this request reads; reading stopped there.");
                 bytes = read;
             }
+            if (body == Body.Bytes)
+                return new WebOutcome(response.IsSuccessStatusCode ? WebResult.Success : WebResult.ProtocolError, code, "", null,
+                    response.IsSuccessStatusCode ? "" : $"HTTP {code} {response.ReasonPhrase}".TrimEnd())
+                { Bytes = bytes, Headers = Caching(response) };
             if (!response.IsSuccessStatusCode)
                 return new WebOutcome(WebResult.ProtocolError, code, DecodeText(bytes, response.Content), null,
                     $"HTTP {code} {response.ReasonPhrase}".TrimEnd());
             if (body != Body.Picture)
                 return new WebOutcome(WebResult.Success, code, DecodeText(bytes, response.Content), null, "");
 
-            if (PictureTooLarge(bytes) is { } size)
+            if (PictureDecoder.ClaimedSizeTooLarge(bytes) is { } size)
                 return new WebOutcome(WebResult.DataProcessingError, code, "", null,
                     $"The picture is {size.Width} x {size.Height} pixels, more than {BodyLimits.PictureSide} on a side; it was not decoded.");
             var texture = Texture.Decode(bytes);
@@ -165,6 +180,17 @@ public sealed class WebClient : IDisposable
         }
     }
 
+    private static Dictionary<string, string> Caching(HttpResponseMessage response)
+    {
+        var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var name in CachingHeaders)
+        {
+            if (response.Headers.TryGetValues(name, out var values) || response.Content.Headers.TryGetValues(name, out values))
+                found[name] = string.Join(", ", values);
+        }
+        return found;
+    }
+
     /// <summary>The body, read as a stream up to one byte past the limit; null when it runs past it.</summary>
     private static async Task<byte[]?> ReadBounded(HttpContent content, int limit, CancellationToken token)
     {
@@ -181,22 +207,10 @@ public sealed class WebClient : IDisposable
         }
     }
 
-    /// <summary>The size a picture's header claims, when it is past the side allowed; null otherwise or when there is no readable header.</summary>
-    private static (int Width, int Height)? PictureTooLarge(byte[] bytes)
-    {
-        try
-        {
-            using var stream = new MemoryStream(bytes, writable: false);
-            var info = StbImageSharp.ImageInfo.FromStream(stream);
-            if (info is { } i && (i.Width > BodyLimits.PictureSide || i.Height > BodyLimits.PictureSide)) return (i.Width, i.Height);
-        }
-        catch (Exception) { }
-        return null;
-    }
-
     private void LogOutcome(WebRequest request, WebOutcome outcome)
     {
-        if (outcome.Result == WebResult.Success)
+        // A 304 answers a conditional request: the copy the caller holds is still good.
+        if (outcome.Result == WebResult.Success || outcome.ResponseCode == 304)
             _log.LogDebug("{Method} {Url}: {Code}", request.Method, request.SafeUrl, outcome.ResponseCode);
         else
             _log.LogWarning("{Method} {Url} failed ({Result}, code {Code}): {Error}",

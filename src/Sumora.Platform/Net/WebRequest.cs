@@ -40,6 +40,11 @@ public sealed class WebRequest : IAsyncStep, IDisposable
     /// <summary>The body as text (also for an error status); empty for HEAD and for a decoded picture.</summary>
     public string Text { get; private set; } = "";
     public Texture? Texture { get; private set; }
+    /// <summary>The body as bytes, for <see cref="WebClient.GetBytes"/>; empty otherwise.</summary>
+    public byte[] Bytes { get; private set; } = [];
+    /// <summary>The caching headers of the answer, for <see cref="WebClient.GetBytes"/>; empty otherwise.</summary>
+    public IReadOnlyDictionary<string, string> Headers { get; private set; } = NoHeaders;
+    private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
     /// <summary>Why the request failed; empty on success.</summary>
     public string Error { get; private set; } = "";
     public bool IsCancelled => _cancelled;
@@ -99,6 +104,8 @@ public sealed class WebRequest : IAsyncStep, IDisposable
         ResponseCode = outcome.ResponseCode;
         Text = outcome.Text;
         Texture = outcome.Texture;
+        Bytes = outcome.Bytes ?? [];
+        Headers = outcome.Headers ?? NoHeaders;
         Error = outcome.Error;
         IsDone = true;
         var callbacks = _completed;

@@ -43,6 +43,13 @@ public sealed class GraphClient
         UserId = null;
     }
 
+    /// <summary>Goes on with a token kept from an earlier login.</summary>
+    public void UseToken(string accessToken, string userId)
+    {
+        AccessToken = accessToken;
+        UserId = userId;
+    }
+
     /// <summary>The address of a user's square 300 x 300 picture.</summary>
     public string PictureUrl(string userId) =>
         BaseUrl() + Uri.EscapeDataString(userId) + "/picture?type=square&height=300&width=300";
@@ -59,6 +66,37 @@ public sealed class GraphClient
             AccessToken = result.AccessToken;
             UserId = result.UserId;
             _log.LogInformation("Identity login as account {Account} (new: {Created}).", result.UserId, result.Created);
+            onSuccess?.Invoke(result);
+        });
+    }
+
+    /// <summary>
+    /// A GET of the graph (such as "me?fields=id,name") for the logged-in user: the answer's fields
+    /// that are texts, each cut to a name's length; an answer that is not a JSON object is a failure.
+    /// </summary>
+    public void Get(string pathAndQuery, Action<IReadOnlyDictionary<string, string>>? onSuccess, Action<GraphFailure>? onError)
+    {
+        if (!TryBase(onError, out var root) || !TryToken(onError, out var headers)) return;
+        _engine.Http.Get(root + pathAndQuery.TrimStart('/'), headers, maxBodyBytes: BodyLimits.IdentityAnswer).OnComplete(r =>
+        {
+            var fields = Read<Dictionary<string, JsonElement>>(r, out var failure);
+            if (fields == null) { Fail(onError, failure!); return; }
+            var texts = new Dictionary<string, string>();
+            foreach (var (name, value) in fields)
+                if (value.ValueKind == JsonValueKind.String) texts[name] = TextBound.Cut(value.GetString(), TextBound.Name);
+            onSuccess?.Invoke(texts);
+        });
+    }
+
+    /// <summary>Sends an app request from the logged-in user to some of their friends.</summary>
+    public void SendAppRequest(GraphAppRequest request, Action<GraphAppRequestResult>? onSuccess, Action<GraphFailure>? onError)
+    {
+        if (!TryBase(onError, out var root) || !TryToken(onError, out var headers)) return;
+        var body = JsonSerializer.Serialize(request, WireJson.Options);
+        _engine.Http.Post(root + "me/apprequests", body, headers, maxBodyBytes: BodyLimits.IdentityAnswer).OnComplete(r =>
+        {
+            var result = Read<GraphAppRequestResult>(r, out var failure);
+            if (result == null || result.Request.Length == 0) { Fail(onError, failure ?? Malformed("The answer names no request.")); return; }
             onSuccess?.Invoke(result);
         });
     }

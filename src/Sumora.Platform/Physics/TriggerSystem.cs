@@ -15,6 +15,8 @@ internal sealed class TriggerSystem
     private HashSet<(TriggerArea, TriggerArea)> _previous = new();
     private readonly List<(TriggerArea, TriggerArea)> _ended = new();
 
+    private enum Phase { Enter, Stay, Exit }
+
     public TriggerSystem(Engine engine, List<TriggerArea> all) { _engine = engine; _all = all; }
 
     public void Step()
@@ -42,17 +44,17 @@ internal sealed class TriggerSystem
         }
         _ended.Clear();
         foreach (var p in _previous) if (!_current.Contains(p)) _ended.Add(p);
-        foreach (var (a, b) in _ended) { Report(a, b, 2); Report(b, a, 2); }
+        foreach (var (a, b) in _ended) { Report(a, b, Phase.Exit); Report(b, a, Phase.Exit); }
         foreach (var p in _current)
         {
             var (a, b) = p;
-            if (!_previous.Contains(p)) { Report(a, b, 0); Report(b, a, 0); }
+            if (!_previous.Contains(p)) { Report(a, b, Phase.Enter); Report(b, a, Phase.Enter); }
             // A handler may have destroyed or hidden one of them in between.
-            if (a.IsActiveAndEnabled && b.IsActiveAndEnabled) { Report(a, b, 1); Report(b, a, 1); }
+            if (a.IsActiveAndEnabled && b.IsActiveAndEnabled) { Report(a, b, Phase.Stay); Report(b, a, Phase.Stay); }
         }
     }
 
-    private void Report(TriggerArea self, TriggerArea other, int kind)
+    private void Report(TriggerArea self, TriggerArea other, Phase phase)
     {
         var comps = self.GameObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
@@ -61,14 +63,21 @@ internal sealed class TriggerSystem
             var c = comps[i];
             try
             {
-                switch (kind)
+                switch (phase)
                 {
-                    case 0: h.OnTriggerEnter(self, other); break;
-                    case 1: h.OnTriggerStay(self, other); break;
-                    default: h.OnTriggerExit(self, other); break;
+                    case Phase.Enter: h.OnTriggerEnter(self, other); break;
+                    case Phase.Stay: h.OnTriggerStay(self, other); break;
+                    case Phase.Exit: h.OnTriggerExit(self, other); break;
                 }
             }
-            catch (Exception e) { _engine.LogStepFailure(c, kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit", e); }
+            catch (Exception e) { _engine.LogStepFailure(c, StepName(phase), e); }
         }
     }
+
+    private static string StepName(Phase phase) => phase switch
+    {
+        Phase.Enter => nameof(ITriggerHandler.OnTriggerEnter),
+        Phase.Stay => nameof(ITriggerHandler.OnTriggerStay),
+        _ => nameof(ITriggerHandler.OnTriggerExit),
+    };
 }

@@ -37,4 +37,7 @@ public sealed class RgbImage(int width, int height, byte[] pixels)
     {
         get { var i = (y * Width + x) * 3; return new Rgba(Pixels[i], Pixels[i + 1], Pixels[i + 2]); }
     }
+
+    /// <summary>The image as an 8-bit truecolour PNG; throws when the pixels do not fill the size.</summary>
+    public byte[] ToPng() => PngWriting.Write(Width, Height, Pixels, 3, "24-bit RGB");
 }

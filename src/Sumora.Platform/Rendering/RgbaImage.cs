@@ -12,4 +12,7 @@ public sealed class RgbaImage(int width, int height, byte[] pixels)
     {
         get { var i = (y * Width + x) * 4; return new Rgba(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]); }
     }
+
+    /// <summary>The image as an 8-bit truecolour PNG with alpha; throws when the pixels do not fill the size.</summary>
+    public byte[] ToPng() => PngWriting.Write(Width, Height, Pixels, 4, "32-bit RGBA");
 }

@@ -51,8 +51,8 @@ public sealed class AppPaths
     /// The folders chosen by the process's options: --data-dir ROOT (or SUMORA_DATA_DIR) moves all three
     /// under ROOT. Read before anything else, since settings.json and the log live in these folders.
     /// </summary>
-    public static AppPaths FromOptions(IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment = null) =>
-        ForCurrentUser(new Settings(environment: environment ?? Settings.ProcessEnvironment(), commandLine: args).GetString(DataDirSetting, ""));
+    public static AppPaths FromOptions(IReadOnlyList<string> args, string environmentPrefix = Settings.EnvironmentPrefix) =>
+        ForCurrentUser(new Settings(environmentPrefix: environmentPrefix, commandLine: args).GetString(DataDirSetting, ""));
 
     public static AppPaths UnderRoot(string root)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Sumora.Platform.Input;
@@ -9,7 +10,9 @@ namespace Sumora.Platform.Window;
 
 /// <summary>
 /// The mouse is the finger: its position in window pixels and the left button. raylib reads the
-/// window's events when a frame is presented; <see cref="Poll"/> takes a snapshot for the frame.
+/// window's events when a frame is presented; <see cref="Poll"/> takes a snapshot for the frame:
+/// keys pressed (editing keys also as they repeat while held), keys held, the characters typed and
+/// the wheel.
 ///
 /// raylib keeps only the button's state, so a press and its lift within one frame (a touchpad's
 /// tap) would leave no trace. Where GLFW's functions can be reached, a mouse button callback
@@ -18,12 +21,16 @@ namespace Sumora.Platform.Window;
 /// </summary>
 public sealed unsafe class RaylibInput : IInputSource
 {
+    // raylib queues a few dozen characters per frame at most; more than this in one frame is not typing.
+    private const int MaxCharsPerFrame = 64;
     // Events arrive during raylib's event poll on the main thread; Poll takes them on the same thread.
     private const int MaxQueued = 256;
     private static readonly List<PointerChange> Queued = new();
     private static nint _chained;
 
     private readonly HashSet<Key> _pressed = new();
+    private readonly HashSet<Key> _down = new();
+    private readonly StringBuilder _typed = new();
     private readonly List<PointerChange> _changes = new();
     private readonly bool _hooked;
 
@@ -32,6 +39,8 @@ public sealed unsafe class RaylibInput : IInputSource
     public IReadOnlyList<PointerChange> PointerChanges => _changes;
     public bool CloseRequested { get; private set; }
     public bool Paused { get; private set; }
+    public string TypedText { get; private set; } = "";
+    public float WheelDelta { get; private set; }
     /// <summary>Every press and lift is heard, not only the state once a frame.</summary>
     public bool HearsEveryClick => _hooked;
 
@@ -72,6 +81,15 @@ public sealed unsafe class RaylibInput : IInputSource
     }
 
     public bool WasKeyPressed(Key key) => _pressed.Contains(key);
+    public bool IsKeyDown(Key key) => _down.Contains(key);
+
+    public string? GetClipboardText()
+    {
+        var text = Raylib.GetClipboardText_();
+        return string.IsNullOrEmpty(text) ? null : text;
+    }
+
+    public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
 
     public void Poll()
     {
@@ -89,7 +107,27 @@ public sealed unsafe class RaylibInput : IInputSource
         foreach (var (key, raylibKeys) in Map)
             foreach (var k in raylibKeys)
                 if (Raylib.IsKeyPressed(k)) _pressed.Add(key);
+        PollTyping();
     }
+
+    private void PollTyping()
+    {
+        WheelDelta = Raylib.GetMouseWheelMove();
+        _down.Clear();
+        foreach (var (key, raylibKeys) in Map)
+            foreach (var k in raylibKeys)
+            {
+                if (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(k)) _pressed.Add(key);
+                if (Raylib.IsKeyDown(k)) _down.Add(key);
+            }
+        _typed.Clear();
+        for (int i = 0, c; i < MaxCharsPerFrame && (c = Raylib.GetCharPressed()) != 0; i++)
+            if (c is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) && c != 0x7F) _typed.Append(char.ConvertFromUtf32(c));
+        TypedText = _typed.Length == 0 ? "" : _typed.ToString();
+    }
+
+    /// <summary>Keys that press again while held, as editing and scrolling keys do.</summary>
+    internal static readonly HashSet<Key> Repeating = [Key.Back, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down, Key.PageUp, Key.PageDown];
 
     internal static readonly (Key Key, KeyboardKey[] RaylibKeys)[] Map =
     [
@@ -98,5 +136,20 @@ public sealed unsafe class RaylibInput : IInputSource
         (Key.Space, [KeyboardKey.Space]),
         (Key.Back, [KeyboardKey.Backspace]),
         (Key.Tab, [KeyboardKey.Tab]),
+        (Key.Left, [KeyboardKey.Left]),
+        (Key.Right, [KeyboardKey.Right]),
+        (Key.Up, [KeyboardKey.Up]),
+        (Key.Down, [KeyboardKey.Down]),
+        (Key.Home, [KeyboardKey.Home]),
+        (Key.End, [KeyboardKey.End]),
+        (Key.Delete, [KeyboardKey.Delete]),
+        (Key.PageUp, [KeyboardKey.PageUp]),
+        (Key.PageDown, [KeyboardKey.PageDown]),
+        (Key.A, [KeyboardKey.A]),
+        (Key.C, [KeyboardKey.C]),
+        (Key.V, [KeyboardKey.V]),
+        (Key.X, [KeyboardKey.X]),
+        (Key.Shift, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
+        (Key.Control, [KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper]),
     ];
 }

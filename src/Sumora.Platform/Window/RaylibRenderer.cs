@@ -136,8 +136,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
             // Dashes run along the middle of the stroke.
             var mid = r.Inset(t / 2f);
             var dashes = RoundedOutline.Dashes(mid.X, mid.Y, mid.Width, mid.Height, MathF.Max(0, radius - t / 2f), 3f * t, 2f * t);
-            foreach (var d in dashes)
-                for (int i = 1; i < d.Length; i++) Raylib.DrawLineEx(d[i - 1], d[i], t, c);
+            for (int d = 0; d < dashes.Count; d++)
+            {
+                var from = dashes.Point(d, 0);
+                for (int k = 1, pieces = dashes.Pieces(d); k <= pieces; k++)
+                {
+                    var to = dashes.Point(d, k);
+                    Raylib.DrawLineEx(from, to, t, c);
+                    from = to;
+                }
+            }
             return;
         }
 

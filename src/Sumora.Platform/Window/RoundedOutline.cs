@@ -54,24 +54,42 @@ internal static class RoundedOutline
     /// <summary>
     /// Dashes along the outline, each a polyline dense enough to follow the corners.
     /// <paramref name="dash"/> and <paramref name="gap"/> are the wanted lengths; both are scaled
-    /// by the same factor so that the dash count is whole.
+    /// by the same factor so that the dash count is whole. The points are worked out as they are
+    /// read, so drawing a dashed outline every frame allocates nothing.
     /// </summary>
-    public static List<Vector2[]> Dashes(float x, float y, float width, float height, float radius, float dash, float gap)
+    public static DashPattern Dashes(float x, float y, float width, float height, float radius, float dash, float gap)
     {
-        var result = new List<Vector2[]>();
-        if (!(width > 0) || !(height > 0) || !(dash > 0) || !(gap >= 0)) return result;
+        if (!(width > 0) || !(height > 0) || !(dash > 0) || !(gap >= 0)) return default;
         var total = Perimeter(width, height, radius);
         int count = Math.Max(1, (int)MathF.Round(total / (dash + gap)));
         var period = total / count;
-        var on = period * dash / (dash + gap);
-        for (int i = 0; i < count; i++)
+        return new DashPattern(new RectF(x, y, width, height), radius, count, period, period * dash / (dash + gap));
+    }
+
+    /// <summary><see cref="Count"/> dashes, the first starting where the outline starts, one every <paramref name="period"/> along it.</summary>
+    public readonly struct DashPattern(RectF rect, float radius, int count, float period, float on)
+    {
+        public int Count => count;
+
+        /// <summary>The straight pieces dash <paramref name="dash"/> is drawn with; it has one point more.</summary>
+        public int Pieces(int dash)
         {
-            float s0 = i * period, s1 = s0 + on;
-            int pieces = Math.Max(1, (int)MathF.Ceiling((s1 - s0) / ArcStep));
-            var pts = new Vector2[pieces + 1];
-            for (int k = 0; k <= pieces; k++) pts[k] = PointAt(x, y, width, height, radius, s0 + (s1 - s0) * k / pieces);
-            result.Add(pts);
+            var (s0, s1) = Along(dash);
+            return Math.Max(1, (int)MathF.Ceiling((s1 - s0) / ArcStep));
         }
-        return result;
+
+        /// <summary>Point <paramref name="k"/> (0 to <see cref="Pieces"/>) of dash <paramref name="dash"/>.</summary>
+        public Vector2 Point(int dash, int k)
+        {
+            var (s0, s1) = Along(dash);
+            return PointAt(rect.X, rect.Y, rect.Width, rect.Height, radius, s0 + (s1 - s0) * k / Pieces(dash));
+        }
+
+        /// <summary>Where the dash starts and ends, as distances along the outline.</summary>
+        private (float Start, float End) Along(int dash)
+        {
+            float s0 = dash * period;
+            return (s0, s0 + on);
+        }
     }
 }

@@ -156,7 +156,7 @@ public sealed class WindowHost : IDisposable
     {
         try
         {
-            var png = PngEncoder.Encode(Renderer.CaptureScreen());
+            var png = Renderer.CaptureScreen().ToPng();
             var full = Path.GetFullPath(path);
             var folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);

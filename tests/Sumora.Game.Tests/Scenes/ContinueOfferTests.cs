@@ -6,14 +6,16 @@ namespace Sumora.Game.Tests.Scenes;
 
 public class ContinueOfferTests
 {
-    private static (GameHarness, Gameplay, ContinuePrompt) LoseFirstQuestion(bool fill = true, int runPoints = 0, int record = 0)
+    private static (GameHarness, Gameplay, ContinuePrompt) LoseFirstQuestion(bool fill = true, int runPoints = 0, int record = 0, string mode = GameController.NumbersMode)
     {
         var h = new GameHarness();
         h.Ads.Fill = fill;
-        GameController.numbersPts = record;
-        var gp = h.StartRun(GameController.NumbersMode, practice: false);
+        // The other mode's record and points are set apart, so that reading them is seen.
+        var numbers = mode == GameController.NumbersMode;
+        (GameController.numbersPts, GameController.signsPts) = numbers ? (record, 9999) : (9999, record);
+        var gp = h.StartRun(mode, practice: false);
         h.WaitForQuestion(gp);
-        GameController.currNumbersPts = runPoints;
+        (GameController.currNumbersPts, GameController.currSignsPts) = numbers ? (runPoints, 7777) : (7777, runPoints);
         Assert.True(h.Driver.StepUntil(() => gp.ansIncorrect!.ActiveSelf, 60 * 12), "The clock did not run out.");
         Assert.True(h.Driver.StepUntil(() => !gp.ansIncorrect!.ActiveSelf, 200), "The time-up animation did not end.");
         h.Driver.Step();
@@ -21,12 +23,14 @@ public class ContinueOfferTests
     }
 
     [Theory]
-    [InlineData(120, 200, true, false, "80")]
-    [InlineData(250, 200, false, true, null)]
-    [InlineData(200, 200, false, false, null)]
-    public void The_offer_shows_the_run_and_its_incentive(int points, int record, bool newRecord, bool higher, string? shortBy)
+    [InlineData(GameController.NumbersMode, 120, 200, true, false, "80")]
+    [InlineData(GameController.NumbersMode, 250, 200, false, true, null)]
+    [InlineData(GameController.NumbersMode, 200, 200, false, false, null)]
+    [InlineData(GameController.SignsMode, 120, 200, true, false, "80")]
+    [InlineData(GameController.SignsMode, 250, 200, false, true, null)]
+    public void The_offer_shows_the_run_and_its_incentive(string mode, int points, int record, bool newRecord, bool higher, string? shortBy)
     {
-        var (h, gp, prompt) = LoseFirstQuestion(runPoints: points, record: record);
+        var (h, gp, prompt) = LoseFirstQuestion(runPoints: points, record: record, mode: mode);
         using var _ = h;
         Assert.True(gp.continuePrompt!.ActiveSelf);
         Assert.Equal(points.ToString(), prompt.scoreText!.Text);
@@ -50,8 +54,10 @@ public class ContinueOfferTests
         Assert.Equal(0, GameController.numDeaths);
     }
 
-    [Fact]
-    public void Watching_the_ad_to_its_reward_continues_with_a_new_question_and_the_next_loss_ends_the_run()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Watching_the_ad_to_its_reward_continues_with_a_new_question_and_the_next_loss_ends_the_run(bool adReadyAgain)
     {
         var (h, gp, prompt) = LoseFirstQuestion();
         using var _ = h;
@@ -76,9 +82,42 @@ public class ContinueOfferTests
         Assert.Equal(played, gp.expItems);
         Assert.Equal(Gameplay.levelTime, gp.timeRemaining, 0.2f);
 
+        // A run is continued once, whether or not another ad has loaded since.
+        if (adReadyAgain) VideoAdScript.videoAdLoaded = true;
         Assert.True(h.Driver.StepUntil(() => gp.ansIncorrect!.ActiveSelf, 60 * 12));
         Assert.True(h.Driver.StepUntil(() => gp.gameOverMenu.ActiveSelf, 200));
         Assert.False(gp.continuePrompt.ActiveSelf);
+    }
+
+    [Fact]
+    public void While_the_ad_plays_the_offer_is_gone_and_its_five_seconds_stand_still()
+    {
+        var (h, gp, prompt) = LoseFirstQuestion();
+        using var _ = h;
+        h.Driver.StepSeconds(1);
+        h.Driver.Click(h.Engine.Find("Continue button")!);
+        var ad = h.Ads.Rewarded.Single();
+        Assert.True(ad.Showing);
+        Assert.False(prompt.contPrompt!.ActiveSelf);
+        Assert.False(prompt.continueBtn!.Interactable);
+        h.Driver.StepSeconds(6);
+        Assert.False(gp.gameOverMenu!.ActiveSelf);
+        Assert.Equal(1, GameController.numDeaths);
+        ad.WatchToTheEnd();
+        Assert.True(h.Driver.StepUntil(() => !gp.continuePrompt!.ActiveSelf, 400));
+        Assert.False(gp.gameOverMenu.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_continue_control_clicks_only_while_effects_are_on(bool effects)
+    {
+        var (h, _, prompt) = LoseFirstQuestion();
+        using var _ = h;
+        GameController.useEffects = effects;
+        h.Driver.Click(h.Engine.Find("Continue button")!);
+        Assert.Equal(effects, prompt.btnSound!.IsPlaying);
     }
 
     [Fact]
@@ -105,6 +144,7 @@ public class ContinueOfferTests
         VideoAdScript.videoAdLoaded = true;
         h.Driver.Click(h.Engine.Find("Continue button")!);
         Assert.True(prompt.AdFailed!.ActiveSelf);
+        Assert.False(prompt.contPrompt!.ActiveSelf);
         h.Driver.StepSeconds(2.8);
         Assert.False(gp.gameOverMenu!.ActiveSelf);
         h.Driver.StepSeconds(0.4);

@@ -37,6 +37,9 @@ public sealed class GameHarness : IDisposable
         GameController.ResetForTests();
         Gameplay.ResetSharedState();
         BackgroundRunning.BGRunning = null;
+        Sumora.Game.Social.FacebookScript.ResetForTests();
+        Sumora.Game.Social.LeaderBoard.ForgetBoards();
+        Sumora.Game.Online.PlayFabController.ResetForTests();
         SceneChanger.fadeinComplete = false;
         Economy.VideoAdScript.videoAdLoaded = false;
         Economy.ContinuePrompt.playerEarnedReward = false;

@@ -14,6 +14,7 @@ public class GameOverTests
         beforeEnd?.Invoke();
         gp.OnGameOver();
         h.Driver.Step();
+        Assert.DoesNotContain(h.Logs.Lines, l => l.Message.Contains("failed in"));
         return gp.gameOverMenu!.GetComponent<GameOver>()!;
     }
 
@@ -58,16 +59,36 @@ public class GameOverTests
         }
     }
 
-    [Fact]
-    public void A_ranked_run_raises_only_the_records_it_beats_and_shows_both()
+    [Theory]
+    [InlineData(GameController.NumbersMode)]
+    [InlineData(GameController.SignsMode)]
+    public void A_ranked_run_raises_only_the_records_it_beats_and_shows_both(string mode)
     {
         using var h = new GameHarness();
-        (GameController.numbersPts, GameController.numbersQs, GameController.weeklyNumbersPts, GameController.weeklyNumbersQs) = (500, 4, 100, 9);
-        var gp = h.StartRun(GameController.NumbersMode, practice: false);
-        var go = EndRun(h, gp, () => { GameController.currNumbersPts = 320; GameController.currNumbersQs = 6; });
-        Assert.Equal((500, 6, 320, 9), (GameController.numbersPts, GameController.numbersQs, GameController.weeklyNumbersPts, GameController.weeklyNumbersQs));
+        var numbers = mode == GameController.NumbersMode;
+        // The other mode's records are set apart, so that showing or raising them is seen.
+        (GameController.numbersPts, GameController.numbersQs, GameController.weeklyNumbersPts, GameController.weeklyNumbersQs) = numbers ? (500, 4, 100, 9) : (900, 90, 900, 90);
+        (GameController.signsPts, GameController.signsQs, GameController.weeklySignsPts, GameController.weeklySignsQs) = numbers ? (900, 90, 900, 90) : (500, 4, 100, 9);
+        var gp = h.StartRun(mode, practice: false);
+        var go = EndRun(h, gp, () =>
+        {
+            if (numbers) (GameController.currNumbersPts, GameController.currNumbersQs) = (320, 6);
+            else (GameController.currSignsPts, GameController.currSignsQs) = (320, 6);
+        });
+        var mine = numbers
+            ? (GameController.numbersPts, GameController.numbersQs, GameController.weeklyNumbersPts, GameController.weeklyNumbersQs)
+            : (GameController.signsPts, GameController.signsQs, GameController.weeklySignsPts, GameController.weeklySignsQs);
+        var other = numbers
+            ? (GameController.signsPts, GameController.signsQs, GameController.weeklySignsPts, GameController.weeklySignsQs)
+            : (GameController.numbersPts, GameController.numbersQs, GameController.weeklyNumbersPts, GameController.weeklyNumbersQs);
+        Assert.Equal((500, 6, 320, 9), mine);
+        Assert.Equal((900, 90, 900, 90), other);
         Assert.Equal(("500", "6", "320", "6"), (go.recordPtsText!.Text, go.recordQsText!.Text, go.currentPtsText!.Text, go.currentQsText!.Text));
+        var saved = SaveFile.TryRead(SaveSystem.FilePath!, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)!;
+        Assert.Equal((500, 6), numbers ? (saved.numbersPts, saved.numbersQs) : (saved.signsPts, saved.signsQs));
         Assert.False(go.practiceStats!.ActiveSelf);
+        Assert.True(go.statsPanel!.ActiveSelf);
+        Assert.False(go.minus3Coins!.ActiveSelf);
     }
 
     [Theory]
@@ -88,10 +109,37 @@ public class GameOverTests
         });
         Assert.Equal(10f, Gameplay.levelTime);
         Assert.Equal((score, avg, comment, "410"), (go.practiceScoreOutOf10!.Text, go.practiveAvgTime!.Text, go.practiceOverallComment!.Text, go.practicePts!.Text));
+        Assert.True(go.practiceStats!.ActiveSelf);
         Assert.False(go.statsPanel!.ActiveSelf);
         Assert.False(go.coinsPanel!.ActiveSelf);
         Assert.True(go.retryBtn!.Interactable);
         Assert.Equal(1, GameController.numCoins);
+    }
+
+    [Theory]
+    [InlineData(true, "Play again button", 1, 1)]
+    [InlineData(true, "Restart button", 1, 1)]
+    [InlineData(false, "Play again button", 5, 2)]
+    public void A_practice_retry_is_free_and_keeps_its_level_and_a_ranked_one_costs_three(bool practice, string control, int coins, int coinsAfter)
+    {
+        using var h = new GameHarness();
+        GameController.numCoins = coins;
+        var gp = h.StartRun(GameController.NumbersMode, practice, level: 4);
+        h.WaitForQuestion(gp);
+        if (control == "Play again button")
+        {
+            var go = EndRun(h, gp);
+            Assert.False(go.notEnoughCoins!.ActiveSelf);
+            Assert.True(go.retryBtn!.Interactable);
+        }
+        h.Driver.StepSeconds(0.5);
+        h.Click(control);
+        Assert.Equal(coinsAfter, GameController.numCoins);
+        Assert.True(h.Driver.StepUntil(() => GameController.numConsecGames == 2, 120), "The play scene did not start again.");
+        gp = h.Engine.FindAll<Gameplay>().Single();
+        h.WaitForQuestion(gp);
+        Assert.Equal(practice ? 4 : 1, Gameplay.currentLevel);
+        Assert.Equal(practice, GameController.practiceMode);
     }
 
     private static bool PromptAfter(GameHarness h, Action<Platform.App.IPreferences> dates)
@@ -156,6 +204,50 @@ public class GameOverTests
         go.MaybeLater();
         Assert.Equal(today, PrefDates.Read(h.Preferences, GameController.maybeLaterClickedKey, h.Engine.LoggerFor(GetType())));
         Assert.False(h.Preferences.HasKey(GameController.rateGivenClickedKey));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_rating_prompt_closes_with_its_own_control_and_the_main_menu_control_goes_home(bool effects)
+    {
+        using var h = new GameHarness();
+        GameController.useEffects = effects;
+        PrefDates.StoreDate(h.Preferences, GameController.firstLaunchKey, PrefDates.Today.AddDays(-20));
+        var go = EndRun(h, h.StartRun(GameController.NumbersMode, practice: false));
+        Assert.True(go.ratePrompt!.ActiveSelf);
+        h.Driver.StepSeconds(0.5);
+        h.Click("Maybe later button");
+        Assert.Equal(effects, go.btnSound!.IsPlaying);
+        Assert.True(go.ratePrompt.ActiveSelf);
+        h.Click("Close rate prompt button");
+        Assert.False(go.ratePrompt.ActiveSelf);
+        h.Driver.StepSeconds(0.5);
+        h.Click("Main menu button");
+        Assert.Equal(effects, go.btnSound.IsPlaying);
+        h.WaitForScene(Sumora.Game.Scenes.HomeSceneBuilder.SceneName);
+    }
+
+    [Theory]
+    [InlineData("Play again button", true)]
+    [InlineData("Rate button", true)]
+    [InlineData("Already rated button", true)]
+    [InlineData("Close rate prompt button", true)]
+    [InlineData("Play again button", false)]
+    [InlineData("Rate button", false)]
+    public void Each_control_of_the_game_over_screen_clicks_only_while_effects_are_on(string control, bool effects)
+    {
+        using var h = new GameHarness();
+        GameController.numCoins = 5;
+        GameController.useEffects = effects;
+        // The rating prompt's controls need the prompt, which lies over the screen's own.
+        var ratingPrompt = control != "Play again button";
+        PrefDates.StoreDate(h.Preferences, GameController.firstLaunchKey, PrefDates.Today.AddDays(ratingPrompt ? -20 : 0));
+        var go = EndRun(h, h.StartRun(GameController.NumbersMode, practice: false));
+        Assert.Equal(ratingPrompt, go.ratePrompt!.ActiveSelf);
+        h.Driver.StepSeconds(0.5);
+        h.Click(control);
+        Assert.Equal(effects, go.btnSound!.IsPlaying);
     }
 
     [Fact]

@@ -30,6 +30,7 @@ public class InventoryTests
     {
         var (h, inv) = OpenInventory(4);
         using var _ = h;
+        Assert.Equal(("4", "0", "0"), (inv.numCoins!.Text, inv.numReveals!.Text, inv.numDiscards!.Text));
         h.Click("Buy reveal button");
         Assert.True(inv.notEnoughCoins!.ActiveSelf);
         Assert.Equal((4, 0), (GameController.numCoins, GameController.numReveals));
@@ -50,15 +51,31 @@ public class InventoryTests
         Assert.Equal("1", inv.numReveals!.Text);
     }
 
+    [Theory]
+    [InlineData("Buy reveal button", true)]
+    [InlineData("Coins ad", true)]
+    [InlineData("Buy discard button", false)]
+    [InlineData("Reveals ad", false)]
+    public void Each_control_of_the_panel_clicks_only_while_effects_are_on(string control, bool effects)
+    {
+        var (h, inv) = OpenInventory(12);
+        using var _ = h;
+        GameController.useEffects = effects;
+        h.Click(control);
+        Assert.Equal(effects, inv.btnSound!.IsPlaying);
+    }
+
     [Fact]
     public void Two_purchases_a_second_apart_each_take_five_coins_and_the_first_hide_closes_the_pop_up()
     {
         var (h, inv) = OpenInventory(12);
         using var _ = h;
         h.Click("Buy discard button");
+        Assert.Equal("You just bought a Discard!!", inv.rewardPopupText!.Text);
         h.Driver.StepSeconds(1);
         h.Click("Buy discard button");
         Assert.Equal((2, 2), (GameController.numCoins, GameController.numDiscards));
+        Assert.Equal(("2", "2"), (inv.numCoins!.Text, inv.numDiscards!.Text));
         h.Driver.StepSeconds(0.55);
         Assert.False(inv.rewardPopup!.ActiveSelf);
     }
@@ -72,6 +89,9 @@ public class InventoryTests
         var (h, inv) = OpenInventory(0);
         using var _ = h;
         Assert.True(inv.coinsAdPanel!.ActiveSelf);
+        Assert.True(inv.revealsAdPanel!.ActiveSelf);
+        Assert.True(inv.discardsAdPanel!.ActiveSelf);
+        Assert.False(inv.noAdsNote!.ActiveSelf);
         h.Click(offer);
         var ad = h.Ads.Rewarded.Single(a => a.AdUnitId == "house-powerup");
         Assert.True(ad.Showing);
@@ -80,9 +100,14 @@ public class InventoryTests
         Assert.Equal((coins, reveals, discards), (GameController.numCoins, GameController.numReveals, GameController.numDiscards));
         Assert.Equal(message, inv.rewardPopupText!.Text);
         Assert.Equal(coins, SavedCoins(h));
-        h.Driver.StepSeconds(3);
+        Assert.True(inv.rewardPopup!.ActiveSelf);
+        h.Driver.StepSeconds(1.6);
+        Assert.False(inv.rewardPopup.ActiveSelf);
+        h.Driver.StepSeconds(1.4);
         Assert.False(inv.coinsAdPanel.ActiveSelf);
-        Assert.False(inv.revealsAdPanel!.ActiveSelf);
+        Assert.False(inv.revealsAdPanel.ActiveSelf);
+        Assert.False(inv.discardsAdPanel.ActiveSelf);
+        Assert.True(inv.noAdsNote.ActiveSelf);
         Assert.Equal((coins, reveals, discards), (GameController.numCoins, GameController.numReveals, GameController.numDiscards));
     }
 

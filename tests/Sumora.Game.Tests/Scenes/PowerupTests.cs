@@ -40,6 +40,28 @@ public class PowerupTests
         Assert.Empty(Gameplay.filledSlots);
     }
 
+    [Theory]
+    [InlineData(0, 0, false, false)]
+    [InlineData(1, 1, true, true)]
+    [InlineData(0, 1, false, true)]
+    [InlineData(2, 2, true, true)]
+    public void Reveal_and_discard_are_offered_only_with_stock_and_a_touch_without_stock_spends_nothing(int reveals, int discards, bool revealOn, bool discardOn)
+    {
+        var (h, _, bar) = Run(GameController.NumbersMode, 3, ["14", "a + b + c", "3,3,8"], reveals, discards);
+        using var _ = h;
+        Assert.Equal((revealOn, discardOn), (bar.revealBtn!.Interactable, bar.discardBtn!.Interactable));
+        Assert.Equal((reveals.ToString(), discards.ToString()), (bar.revealsText!.Text, bar.discardsText!.Text));
+        var table = Table(h, GameController.NumbersMode);
+        h.Driver.Click(bar.discardBtn.GameObject);
+        h.Driver.Click(bar.revealBtn.GameObject);
+        h.Driver.Step(2);
+        Assert.Equal(revealOn ? reveals - 1 : reveals, GameController.numReveals);
+        Assert.Equal(discardOn ? discards - 1 : discards, GameController.numDiscards);
+        Assert.Equal(revealOn ? 1 : 0, Gameplay.filledSlots.Count);
+        Assert.Equal(10 - (revealOn ? 1 : 0) - (discardOn ? 5 : 0), table.ChildCount);
+        Assert.Equal((GameController.numReveals.ToString(), GameController.numDiscards.ToString()), (bar.revealsText!.Text, bar.discardsText!.Text));
+    }
+
     [Fact]
     public void A_level_seven_reveal_places_three_operands_into_their_slots_for_one_reveal()
     {
@@ -105,18 +127,54 @@ public class PowerupTests
         Assert.Same(table, tile.Parent);
     }
 
-    [Fact]
-    public void A_signs_reveal_at_level_five_places_two_of_the_solution_signs()
+    [Theory]
+    [InlineData(5, "a * b - c + d", "4,5,9,1", 2)]
+    [InlineData(3, "a * b - c", "4,5,9", 1)]
+    [InlineData(7, "a * b - c + d / e", "4,5,9,1,1", 2)]
+    public void A_signs_reveal_places_its_count_of_the_solution_signs_centred_in_their_slots(int level, string form, string operands, int placed)
     {
-        var (h, _, bar) = Run(GameController.SignsMode, 5, ["12", "a * b - c + d", "4,5,9,1"]);
+        var (h, _, bar) = Run(GameController.SignsMode, level, ["12", form, operands]);
         using var _ = h;
         h.Driver.Click(bar.revealBtn!.GameObject);
         h.Driver.Step(2);
-        var words = new[] { "times", "minus", "plus" };
+        var words = PowerupsMenu.SignWords(form).ToList();
         var filled = Gameplay.slots.Where(s => s.ChildCount == 1).ToList();
-        Assert.Equal(2, filled.Count);
-        foreach (var slot in filled) Assert.Equal(words[Gameplay.slots.IndexOf(slot)], Value(slot.GetChild(0)));
+        Assert.Equal(placed, filled.Count);
+        foreach (var slot in filled)
+        {
+            Assert.Equal(words[Gameplay.slots.IndexOf(slot)], Value(slot.GetChild(0)));
+            Assert.Equal(slot.Transform.WorldRect.Center, slot.GetChild(0).Transform.WorldRect.Center);
+        }
+        Assert.Equal(placed, Gameplay.filledSlots.Count);
         Assert.Empty(bar.solnSigns);
+    }
+
+    [Theory]
+    [InlineData(GameController.NumbersMode, 1, "a + b", "7,3", 3)]
+    [InlineData(GameController.NumbersMode, 5, "a + b - c * d", "9,2,4,6", 5)]
+    [InlineData(GameController.SignsMode, 1, "a + b", "7,3", 2)]
+    [InlineData(GameController.SignsMode, 3, "a + b + c", "7,3,1", 4)]
+    [InlineData(GameController.SignsMode, 5, "a + b + c + d", "7,3,1,1", 6)]
+    [InlineData(GameController.SignsMode, 7, "a + b + c + d + e", "7,3,1,1,2", 8)]
+    public void A_discard_takes_back_placed_tiles_and_keeps_every_tile_the_solution_needs(string mode, int level, string form, string operands, int left)
+    {
+        var (h, _, bar) = Run(mode, level, ["12", form, operands]);
+        using var _ = h;
+        var table = Table(h, mode);
+        var numbers = mode == GameController.NumbersMode;
+        var needed = numbers ? operands.Split(',').ToList() : PowerupsMenu.SignWords(form).ToList();
+        // A tile the solution needs, placed by the player, goes back to the table and is kept.
+        var placedTile = table.Children.First(t => Value(t) == needed[0]);
+        h.Drag(placedTile, Gameplay.slots[^1]);
+        Assert.Same(Gameplay.slots[^1], placedTile.Parent);
+
+        h.Driver.Click(bar.discardBtn!.GameObject);
+        h.Driver.Step(2);
+        var values = table.Children.Select(Value).ToList();
+        Assert.Equal(left, values.Count);
+        Assert.Same(table, placedTile.Parent);
+        foreach (var v in needed) Assert.True(values.Remove(v), $"The discard took a tile of {v} the solution needs.");
+        Assert.Equal(4, GameController.numDiscards);
     }
 
     [Fact]
@@ -157,11 +215,27 @@ public class PowerupTests
         Assert.Equal(new[] { "divide" }, PowerupsMenu.SignWords("a / b"));
     }
 
+    [Theory]
+    [InlineData("Reveal button", true)]
+    [InlineData("Discard button", true)]
+    [InlineData("Pass button", true)]
+    [InlineData("Reveal button", false)]
+    [InlineData("Pass button", false)]
+    public void Each_control_of_the_bar_clicks_only_while_effects_are_on(string control, bool effects)
+    {
+        var (h, _, bar) = Run(GameController.NumbersMode, 3, ["14", "a + b + c", "3,3,8"]);
+        using var _ = h;
+        GameController.useEffects = effects;
+        h.Click(control);
+        Assert.Equal(effects, bar.btnSound!.IsPlaying);
+    }
+
     [Fact]
     public void The_last_pass_disables_the_pass_control()
     {
         var (h, gp, bar) = Run(GameController.NumbersMode, 3, ["14", "a + b + c", "3,3,8"]);
         using var _ = h;
+        Assert.Equal("3", bar.passesText!.Text);
         gp.passes = 1;
         h.Driver.Click(bar.passBtn!.GameObject);
         h.Driver.Step();

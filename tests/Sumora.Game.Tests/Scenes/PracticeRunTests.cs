@@ -1,3 +1,4 @@
+using Sumora.Game.Economy;
 using Sumora.Game.Play;
 using Sumora.Game.State;
 
@@ -93,6 +94,9 @@ public class PracticeRunTests
         Assert.True(h.Driver.StepUntil(() => !timeUp.ActiveSelf, 200));
         Assert.Equal(9, gp.practiceQsRemaining);
         Assert.False(gp.gameOverMenu!.ActiveSelf);
+        // A loaded ad is ready, but a practice run is never offered a continue.
+        Assert.True(VideoAdScript.videoAdLoaded);
+        Assert.False(gp.continuePrompt!.ActiveSelf);
         h.WaitForQuestion(gp);
         Assert.Equal(0, Gameplay.correctOutOf10);
     }

@@ -31,6 +31,27 @@ public class RankedRunTests
     }
 
     [Fact]
+    public void A_long_ranked_run_draws_its_levels_from_a_range_that_widens_with_the_answers()
+    {
+        using var h = new GameHarness();
+        var gp = h.StartRun(GameController.SignsMode, practice: false);
+        // The levels drawn for the questions after each band of correct answers.
+        var bands = new (int From, int[] Levels)[] { (0, [1]), (5, [2]), (15, [2, 3]), (25, [2, 3, 4]), (35, [3, 4, 5]), (45, [3, 4, 5, 6]), (55, [4, 5, 6, 7]) };
+        var drawn = bands.ToDictionary(b => b.From, _ => new SortedSet<int>());
+        for (int answered = 0; answered < 75; answered++)
+        {
+            h.WaitForQuestion(gp);
+            var band = bands.Last(b => b.From <= answered);
+            drawn[band.From].Add(Gameplay.currentLevel);
+            h.Solve();
+            Assert.True(h.Driver.StepUntil(() => gp.justAnswered, 10), $"Answer {answered + 1} was not accepted.");
+            Assert.True(h.Driver.StepUntil(() => !gp.justAnswered, 200));
+        }
+        Assert.All(bands, b => Assert.Equal(b.Levels, drawn[b.From]));
+        Assert.Equal(75, GameController.currSignsQs);
+    }
+
+    [Fact]
     public void A_time_up_in_a_ranked_run_without_a_loaded_ad_ends_the_run()
     {
         using var h = new GameHarness();
@@ -44,6 +65,49 @@ public class RankedRunTests
         Assert.False(gp.continuePrompt!.ActiveSelf);
         h.Driver.Step(30);
         Assert.Empty(Gameplay.slots);
+        // The loss is over: it is not shown again behind the game-over screen.
+        h.Driver.StepSeconds(3);
+        Assert.False(gp.ansAnim!.ActiveSelf);
+        Assert.Equal(1, GameController.numDeaths);
+    }
+
+    [Fact]
+    public void A_retry_after_a_continued_run_starts_afresh_and_offers_a_continue_again()
+    {
+        using var h = new GameHarness();
+        GameController.numCoins = 10;
+        var gp = h.StartRun(GameController.NumbersMode, practice: false);
+        h.WaitForQuestion(gp);
+        h.Solve();
+        Assert.True(h.Driver.StepUntil(() => gp.justAnswered, 10));
+        Assert.True(h.Driver.StepUntil(() => !gp.justAnswered, 200));
+        // The first loss is continued through the ad, the second ends the run.
+        Assert.True(h.Driver.StepUntil(() => gp.continuePrompt!.ActiveSelf, 60 * 12), "No continue was offered.");
+        h.Driver.Click(h.Engine.Find("Continue button")!);
+        h.Ads.Rewarded.Single().WatchToTheEnd();
+        Assert.True(h.Driver.StepUntil(() => gp.ansIncorrect!.ActiveSelf, 60 * 15));
+        Assert.True(h.Driver.StepUntil(() => gp.gameOverMenu!.ActiveSelf, 200));
+        h.Driver.StepSeconds(0.5);
+        h.Click("Play again button");
+        Assert.True(h.Driver.StepUntil(() => GameController.numConsecGames == 2, 120), "The play scene did not start again.");
+
+        gp = h.Engine.FindAll<Gameplay>().Single();
+        Assert.Equal(("0", 3), (gp.score!.Text, gp.passes));
+        h.WaitForQuestion(gp);
+        h.Solve();
+        Assert.True(h.Driver.StepUntil(() => gp.justAnswered, 10));
+        Assert.Equal(1, Gameplay.numQs);
+        Assert.Equal("1", gp.numQsText!.Text);
+        Assert.Equal(gp.ansPoints, GameController.currNumbersPts);
+        Assert.Equal(Scoring.CoinsText(Scoring.CoinsFor(gp.ansPoints, 1)), gp.coinsText!.Text);
+        Assert.True(h.Driver.StepUntil(() => !gp.justAnswered, 200));
+        Assert.True(h.Driver.StepUntil(() => gp.continuePrompt!.ActiveSelf || gp.gameOverMenu!.ActiveSelf, 60 * 12));
+        Assert.True(gp.continuePrompt!.ActiveSelf, "The new run's first loss was not offered a continue.");
+        // The reward of the last run's ad does not count for this one: closing this ad early ends the run.
+        h.Driver.StepSeconds(0.5);
+        h.Driver.Click(h.Engine.Find("Continue button")!);
+        h.Ads.Rewarded.Last().CloseEarly();
+        Assert.True(gp.gameOverMenu!.ActiveSelf);
     }
 
     [Fact]

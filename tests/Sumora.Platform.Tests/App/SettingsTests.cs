@@ -1,3 +1,4 @@
+using Sumora.Tests;
 using Sumora.Platform.App;
 using Sumora.Platform.Tests.Storage;
 
@@ -7,6 +8,9 @@ public class SettingsTests
 {
     private static Dictionary<string, string> Map(params string[] pairs) =>
         Enumerable.Range(0, pairs.Length / 2).ToDictionary(i => pairs[2 * i], i => pairs[2 * i + 1]);
+
+    private static TestEnvironment Variables(params string[] pairs) =>
+        new(Enumerable.Range(0, pairs.Length / 2).Select(i => (pairs[2 * i], pairs[2 * i + 1])).ToArray());
 
     [Theory]
     [InlineData("d", null, null, null, "d")]
@@ -22,11 +26,12 @@ public class SettingsTests
         using var dir = new TempDir();
         var file = dir.File("settings.json");
         if (fromFile != null) File.WriteAllText(file, $"{{\"versionCheckHost\": \"{fromFile}\"}}");
+        using var env = fromEnv == null ? Variables("OTHER", "x") : Variables("SUMORA_VERSION_CHECK_HOST", fromEnv);
 
         var settings = new Settings(
             fromDefaults == null ? null : Map("versionCheckHost", fromDefaults),
             file,
-            fromEnv == null ? Map("PATH", "/bin") : Map("SUMORA_VERSION_CHECK_HOST", fromEnv),
+            env.Prefix,
             fromArgs == null ? [] : ["--versionCheckHost", fromArgs]);
 
         Assert.Equal(expected, settings.GetString("versionCheckHost", "none"));
@@ -39,7 +44,8 @@ public class SettingsTests
     [InlineData("SUMORA_AUDIO__VOLUME", "audio:volume")]
     public void Environment_names_map_to_keys_ignoring_case_and_underscores(string variable, string key)
     {
-        var settings = new Settings(environment: Map(variable, "v", "OTHER_VERSION_CHECK_HOST", "wrong"));
+        using var env = Variables(variable, "v", "OTHER_VERSION_CHECK_HOST", "wrong");
+        var settings = new Settings(environmentPrefix: env.Prefix);
         Assert.Equal("v", settings.GetString(key));
     }
 
@@ -83,7 +89,8 @@ public class SettingsTests
             { "audio": { "volume": 0.5, "music": true, "device": null }, "width": 540, }
             """);
 
-        var settings = new Settings(Map("audio:device", "default"), file, Map("SUMORA_AUDIO__MUSIC", "off"), []);
+        using var env = Variables("SUMORA_AUDIO__MUSIC", "off");
+        var settings = new Settings(Map("audio:device", "default"), file, env.Prefix, []);
 
         Assert.Equal(0.5f, settings.GetFloat("audio:volume"));
         Assert.False(settings.GetBool("audio:music", true));
@@ -182,7 +189,8 @@ public class SettingsTests
     {
         var huge = "https://example.org/" + new string('x', 1_000_000);
         var log = new LogCapture();
-        var settings = new Settings(environment: Map("SUMORA_VERSION_CHECK_HOST", huge, "SUMORA_WIDTH", huge), log: log);
+        // On the command line: a variable this long in the process's environment would stop it starting other programs.
+        var settings = new Settings(commandLine: ["--version-check-host", huge, "--width", huge], log: log);
 
         settings.LogOverrides();
         Assert.Equal(540, settings.GetInt("width", 540));
@@ -238,7 +246,8 @@ public class SettingsTests
     public void Overrides_are_logged_with_their_source_and_defaults_are_not()
     {
         var log = new LogCapture();
-        var settings = new Settings(Map("width", "540", "height", "960"), environment: Map("SUMORA_WIDTH", "720"), log: log);
+        using var env = Variables("SUMORA_WIDTH", "720");
+        var settings = new Settings(Map("width", "540", "height", "960"), environmentPrefix: env.Prefix, log: log);
 
         settings.LogOverrides();
 

@@ -1,3 +1,4 @@
+using Sumora.Tests;
 using Sumora.Platform.Storage;
 
 namespace Sumora.Platform.Tests.Storage;
@@ -63,10 +64,9 @@ public class AppPathsTests
     {
         using var dir = new TempDir();
         var args = template.Select(a => a.Replace("ROOT", dir.Path)).ToArray();
-        var env = new Dictionary<string, string> { ["HOME"] = "/nowhere" };
-        if (fromEnvironment) env["SUMORA_DATA_DIR"] = dir.Path;
+        using var env = fromEnvironment ? new TestEnvironment(("SUMORA_DATA_DIR", dir.Path)) : new TestEnvironment();
 
-        var paths = AppPaths.FromOptions(args, env);
+        var paths = AppPaths.FromOptions(args, env.Prefix);
 
         Assert.Equal((Path.Combine(dir.Path, "data"), Path.Combine(dir.Path, "cache"), Path.Combine(dir.Path, "config")), paths.Unmade);
     }

@@ -128,6 +128,61 @@ public class LayoutTests : IDisposable
         Assert.Equal(190f + 110f, kids[0].Center().X);
     }
 
+    /// <summary>
+    /// A 600 x 600 container with children of 100 x 60, 80 x 120 and 50 x 50, laid out as a row;
+    /// the same case turned a quarter (sizes, padding, alignment and the control of each side
+    /// swapped) must give the column the row's rectangles with x and y swapped.
+    /// Alignment along and across: 0 start, 1 middle, 2 end. Rectangles: x, y, width, height from the container's top-left.
+    /// </summary>
+    [Theory]
+    [InlineData(10f, false, false, 0, 0, 0f, 0f, 0f, 0f, new float[] { 0, 0, 100, 60, 110, 0, 80, 120, 200, 0, 50, 50 })]
+    [InlineData(10f, false, false, 1, 1, 0f, 0f, 0f, 0f, new float[] { 175, 270, 100, 60, 285, 240, 80, 120, 375, 275, 50, 50 })]
+    [InlineData(10f, false, false, 2, 2, 10f, 20f, 30f, 40f, new float[] { 320, 500, 100, 60, 430, 440, 80, 120, 520, 510, 50, 50 })]
+    [InlineData(10f, false, false, 0, 2, 0f, 0f, 0f, 0f, new float[] { 0, 540, 100, 60, 110, 480, 80, 120, 200, 550, 50, 50 })]
+    [InlineData(10f, false, false, 2, 0, 0f, 0f, 0f, 0f, new float[] { 350, 0, 100, 60, 460, 0, 80, 120, 550, 0, 50, 50 })]
+    [InlineData(15f, true, true, 1, 1, 0f, 0f, 0f, 0f, new float[] { 0, 0, 190, 600, 205, 0, 190, 600, 410, 0, 190, 600 })]
+    [InlineData(0f, false, true, 0, 2, 20f, 30f, 20f, 10f, new float[] { 20, 30, 100, 560, 120, 30, 80, 560, 200, 30, 50, 560 })]
+    public void RowsAndColumnsLayOutAlikeAlongTheirAxis(float spacing, bool shareLength, bool fillBreadth, int alignAlong, int alignAcross,
+        float padStart, float padCrossStart, float padEnd, float padCrossEnd, float[] rowRects)
+    {
+        Vector2[] sizes = [new(100, 60), new(80, 120), new(50, 50)];
+        foreach (var horizontal in new[] { true, false })
+        {
+            var go = _d.Box(horizontal ? "Row" : "Column", 600, 600);
+            LinearLayout layout;
+            if (horizontal)
+            {
+                var row = go.AddComponent<RowLayout>();
+                (row.ControlChildWidth, row.ControlChildHeight) = (shareLength, fillBreadth);
+                (row.ChildAlignmentX, row.ChildAlignmentY) = ((HorizontalAlignment)alignAlong, (VerticalAlignment)alignAcross);
+                row.Padding = new Padding(padStart, padCrossStart, padEnd, padCrossEnd);
+                layout = row;
+            }
+            else
+            {
+                var column = go.AddComponent<ColumnLayout>();
+                (column.ControlChildHeight, column.ControlChildWidth) = (shareLength, fillBreadth);
+                (column.ChildAlignmentY, column.ChildAlignmentX) = ((VerticalAlignment)alignAlong, (HorizontalAlignment)alignAcross);
+                column.Padding = new Padding(padCrossStart, padStart, padCrossEnd, padEnd);
+                layout = column;
+            }
+            layout.Spacing = spacing;
+            var kids = sizes.Select((s, i) => _d.Box("Child" + i, horizontal ? s.X : s.Y, horizontal ? s.Y : s.X, parent: go)).ToArray();
+            _d.Step();
+
+            var origin = go.Transform.WorldRect;
+            for (int i = 0; i < kids.Length; i++)
+            {
+                var r = kids[i].Transform.WorldRect;
+                var local = new RectF(r.X - origin.X, r.Y - origin.Y, r.Width, r.Height);
+                var (x, y, w, h) = (rowRects[4 * i], rowRects[4 * i + 1], rowRects[4 * i + 2], rowRects[4 * i + 3]);
+                Assert.Equal(horizontal ? new RectF(x, y, w, h) : new RectF(y, x, h, w), local);
+            }
+            _d.Engine.Destroy(go);
+            _d.Step();
+        }
+    }
+
     [Theory]
     [InlineData(0, 7, new float[] { 300, 420, 540, 660, 780, 480, 600 })] // 5 fit in 620; the short row is centred
     [InlineData(3, 4, new float[] { 420, 540, 660, 540 })]

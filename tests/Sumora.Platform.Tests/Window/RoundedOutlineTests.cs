@@ -53,13 +53,13 @@ public class RoundedOutlineTests
 
         Assert.Equal((int)MathF.Round(total / (dash + gap)), dashes.Count);
         var period = total / dashes.Count;
-        foreach (var d in dashes)
+        for (int d = 0; d < dashes.Count; d++)
         {
             float length = 0;
-            for (int i = 1; i < d.Length; i++) length += Vector2.Distance(d[i - 1], d[i]);
+            for (int i = 1; i <= dashes.Pieces(d); i++) length += Vector2.Distance(dashes.Point(d, i - 1), dashes.Point(d, i));
             // Chords of a corner are a little shorter than the arc they follow.
             Assert.InRange(length, period * dash / (dash + gap) * 0.98f, period * dash / (dash + gap) + 0.01f);
-            foreach (var p in d) Assert.True(DistanceToOutline(10, 10, w, h, r, p) < 0.01f);
+            for (int i = 0; i <= dashes.Pieces(d); i++) Assert.True(DistanceToOutline(10, 10, w, h, r, dashes.Point(d, i)) < 0.01f);
         }
     }
 
@@ -70,6 +70,6 @@ public class RoundedOutlineTests
     [InlineData(float.NaN, 10f, 5f, 5f)]
     public void Degenerate_input_gives_no_dashes(float w, float h, float dash, float gap)
     {
-        Assert.Empty(RoundedOutline.Dashes(0, 0, w, h, 2, dash, gap));
+        Assert.Equal(0, RoundedOutline.Dashes(0, 0, w, h, 2, dash, gap).Count);
     }
 }

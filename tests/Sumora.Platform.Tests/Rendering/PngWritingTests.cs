@@ -1,10 +1,11 @@
+using Sumora.Tests;
 using System.Text;
 using StbImageSharp;
 using Sumora.Platform.Rendering;
 
 namespace Sumora.Platform.Tests.Rendering;
 
-public class PngEncoderTests
+public class PngWritingTests
 {
     private static RgbImage Noise(int w, int h, int seed)
     {
@@ -22,7 +23,7 @@ public class PngEncoderTests
     {
         var image = Noise(w, h, w * 1000 + h);
 
-        var decoded = ImageResult.FromMemory(PngEncoder.Encode(image), ColorComponents.RedGreenBlue);
+        var decoded = ImageResult.FromMemory(image.ToPng(), ColorComponents.RedGreenBlue);
 
         Assert.Equal(w, decoded.Width);
         Assert.Equal(h, decoded.Height);
@@ -39,7 +40,7 @@ public class PngEncoderTests
         var px = new byte[w * h * 4];
         new Random(w * 31 + h).NextBytes(px);
 
-        var decoded = ImageResult.FromMemory(PngEncoder.Encode(new RgbaImage(w, h, px)), ColorComponents.RedGreenBlueAlpha);
+        var decoded = ImageResult.FromMemory(new RgbaImage(w, h, px).ToPng(), ColorComponents.RedGreenBlueAlpha);
 
         Assert.Equal((w, h), (decoded.Width, decoded.Height));
         Assert.Equal(ColorComponents.RedGreenBlueAlpha, decoded.SourceComp);
@@ -49,7 +50,7 @@ public class PngEncoderTests
     [Fact]
     public void Starts_with_the_signature_and_ends_with_IEND()
     {
-        var png = PngEncoder.Encode(Noise(4, 4, 1));
+        var png = Noise(4, 4, 1).ToPng();
 
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
         Assert.Equal("IHDR", Encoding.ASCII.GetString(png, 12, 4));
@@ -60,25 +61,15 @@ public class PngEncoderTests
     [Fact]
     public void Every_chunk_carries_a_correct_checksum()
     {
-        var png = PngEncoder.Encode(Noise(20, 7, 2));
-        int at = 8, chunks = 0;
-        while (at < png.Length)
-        {
-            int len = (png[at] << 24) | (png[at + 1] << 16) | (png[at + 2] << 8) | png[at + 3];
-            var typeAndBody = png.AsSpan(at + 4, 4 + len);
-            uint stored = (uint)((png[at + 8 + len] << 24) | (png[at + 9 + len] << 16) | (png[at + 10 + len] << 8) | png[at + 11 + len]);
-            Assert.Equal(PngEncoder.Crc32(0xFFFFFFFFu, typeAndBody) ^ 0xFFFFFFFFu, stored);
-            at += 12 + len;
-            chunks++;
-        }
-        Assert.Equal(png.Length, at);
-        Assert.Equal(3, chunks); // IHDR, IDAT, IEND
+        var chunks = PngChunks.Read(Noise(20, 7, 2).ToPng());
+        Assert.Equal(["IHDR", "IDAT", "IEND"], chunks.Select(c => c.Type));
     }
 
+    // The chunk checksum test's own CRC-32, held to the standard check value.
     [Fact]
     public void Checksum_matches_the_standard_check_value()
     {
-        Assert.Equal(0xCBF43926u, PngEncoder.Crc32(0xFFFFFFFFu, "123456789"u8) ^ 0xFFFFFFFFu);
+        Assert.Equal(0xCBF43926u, PngChunks.Crc32("123456789"u8));
     }
 
     [Theory]
@@ -86,7 +77,7 @@ public class PngEncoderTests
     [InlineData(0, 0, 0)]
     public void Refuses_pixels_that_do_not_fit_the_size(int w, int h, int bytes)
     {
-        var e = Assert.Throws<ArgumentException>(() => PngEncoder.Encode(new RgbImage(w, h, new byte[bytes])));
+        var e = Assert.Throws<ArgumentException>(() => new RgbImage(w, h, new byte[bytes]).ToPng());
         Assert.Contains("24-bit RGB", e.Message);
     }
 
@@ -95,7 +86,7 @@ public class PngEncoderTests
     [InlineData(0, 0, 0)]
     public void Refuses_rgba_pixels_that_do_not_fit_the_size(int w, int h, int bytes)
     {
-        var e = Assert.Throws<ArgumentException>(() => PngEncoder.Encode(new RgbaImage(w, h, new byte[bytes])));
+        var e = Assert.Throws<ArgumentException>(() => new RgbaImage(w, h, new byte[bytes]).ToPng());
         Assert.Contains("32-bit RGBA", e.Message);
     }
 }

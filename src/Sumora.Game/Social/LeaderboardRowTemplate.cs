@@ -1,0 +1,76 @@
+using System.Numerics;
+using Sumora.Game.Scenes;
+using Sumora.Platform;
+using Sumora.Platform.Ui;
+
+namespace Sumora.Game.Social;
+
+/// <summary>
+/// The row of a board: the position, the picture in its medal ring, the name, the points, and the
+/// marker of the player's own row (a tinted band with a "You" tag, so it does not rest on colour alone).
+/// </summary>
+public static class LeaderboardRowTemplate
+{
+    public const float Height = 116;
+    public const float PictureSide = 88, RingSide = 106;
+
+    public static void Register(Engine engine) => engine.RegisterTemplate(LeaderBoard.RowTemplate, Build);
+
+    private static void Build(GameObject row)
+    {
+        var e = row.Engine!;
+        row.Transform.SizeDelta = new Vector2(0, Height);
+        var listing = row.AddComponent<LeaderboardListing>();
+
+        var marker = Kit.Stretch(e, row, "Own row");
+        Kit.Fill(marker, Theme.SignsAccent.WithAlpha(0.22f), 18);
+        var tag = Left(e, marker, "You", 690, 18, 84, 80);
+        Kit.Fill(tag, Theme.SignsAccent, 24);
+        Kit.Text(e, tag, "Text", "You", 34, Theme.Ink, bold: true);
+        marker.SetActive(false);
+        listing.playerIndicator = marker;
+
+        var line = Left(e, row, "Line", 20, Height - 3, 0, 3);
+        line.Transform.AnchorMax = new Vector2(1, 0);
+        line.Transform.SizeDelta = new Vector2(-40, 3);
+        Kit.Fill(line, Theme.Track);
+
+        listing.playerPositionText = Label(e, row, "Position", 12, 100, 44, true, HorizontalAlignment.Center);
+        var picture = Left(e, row, "Picture", 124 + (RingSide - PictureSide) / 2, (Height - PictureSide) / 2, PictureSide, PictureSide);
+        listing.playerAvatar = Kit.Fill(picture, Theme.SlotFill, 12);
+        var ring = Left(e, row, "Ring", 124, (Height - RingSide) / 2, RingSide, RingSide);
+        var ringImage = Kit.Fill(ring, Rgba.Transparent, 22);
+        ringImage.Fill = false;
+        ringImage.Outline = OutlineStyle.Solid;
+        ringImage.OutlineThickness = 9;
+        listing.avatarRing = ringImage;
+
+        listing.playerNameText = Label(e, row, "Name", 250, 430, 44, false, HorizontalAlignment.Left);
+        var points = Label(e, row, "Points", 770, 130, 46, true, HorizontalAlignment.Right);
+        listing.ptsText = points;
+    }
+
+    // Anchored to the row's top-left corner.
+    private static GameObject Left(Engine e, GameObject parent, string name, float x, float y, float w, float h)
+    {
+        var go = Kit.Node(e, parent, name);
+        var t = go.Transform;
+        t.AnchorMin = t.AnchorMax = Vector2.Zero;
+        t.Pivot = Vector2.Zero;
+        t.SizeDelta = new Vector2(w, h);
+        t.AnchoredPosition = new Vector2(x, y);
+        return go;
+    }
+
+    private static Label Label(Engine e, GameObject row, string name, float x, float w, float size, bool bold, HorizontalAlignment align)
+    {
+        var go = Left(e, row, name, x, 0, w, Height);
+        var l = go.AddComponent<Label>();
+        l.FontSize = size;
+        l.FontName = bold ? Theme.BoldFace : Theme.MediumFace;
+        l.Color = Theme.Ink;
+        l.HorizontalAlignment = align;
+        l.Wrap = false;
+        return l;
+    }
+}
