@@ -23,6 +23,7 @@ public static class GameScenes
         engine.RegisterScene(SettingsSceneBuilder.SceneName, e => SettingsSceneBuilder.Build(e, sounds));
         engine.RegisterScene(InfoSceneBuilder.SceneName, e => InfoSceneBuilder.Build(e, sounds));
         engine.RegisterScene(GameplaySceneBuilder.SceneName, e => GameplaySceneBuilder.Build(e, sounds));
+        engine.RegisterScene(StatisticsSceneBuilder.SceneName, e => StatisticsSceneBuilder.Build(e, sounds));
         TileTemplates.Register(engine, sounds);
         Social.LeaderboardRowTemplate.Register(engine);
         ApplyDevelopmentRun(engine, engine.Settings);

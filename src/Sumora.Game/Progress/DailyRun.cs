@@ -17,6 +17,7 @@ public sealed class DailyRun : Component
     public DailySetup? setup;
     public Gameplay? gameplay;
     public Button? restartButton, retryButton;
+    public DailyResult? result;
 
     private int _next;
 
@@ -50,5 +51,6 @@ public sealed class DailyRun : Component
     public void Finished(RunRecord run)
     {
         if (CountsForTheDay) DailyBoard.Upload(Engine, run.Mode, run.Points, Log);
+        if (setup != null) result?.Show(run, RunHistory.Current?.Summary?.DailyResult(setup.Date, setup.Mode));
     }
 }

@@ -2,6 +2,7 @@ using Sumora.Game.Economy;
 using Sumora.Game.Play;
 using Sumora.Game.State;
 using Sumora.Platform;
+using Sumora.Platform.Audio;
 using Sumora.Platform.Ui;
 
 namespace Sumora.Game.Progress;
@@ -13,7 +14,7 @@ namespace Sumora.Game.Progress;
 /// </summary>
 public static class RunProgressBuilder
 {
-    public static RunRecorder Attach(Engine e, GameObject controller, Gameplay gp)
+    public static RunRecorder Attach(Engine e, GameObject controller, Gameplay gp, SoundBank sounds)
     {
         var recorder = controller.AddComponent<RunRecorder>();
         var gameOver = gp.gameOverMenu?.GetComponent<GameOver>();
@@ -26,6 +27,11 @@ public static class RunProgressBuilder
             daily.restartButton = gp.restartBtn?.GetComponent<Button>();
             daily.retryButton = gameOver?.retryBtn;
             recorder.daily = daily;
+            if (gp.gameOverMenu?.FindChild("Card") is { } card)
+            {
+                var accent = setup.Mode == GameController.NumbersMode ? Theme.NumbersAccent : Theme.SignsAccent;
+                daily.result = DailyResultBuilder.Build(e, card, gameOver?.practiceStats, accent, sounds.Click);
+            }
         }
         return recorder;
     }

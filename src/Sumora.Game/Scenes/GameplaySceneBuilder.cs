@@ -159,7 +159,7 @@ public static class GameplaySceneBuilder
         var fade = SceneFade.Build(e);
         gp.sceneChanger = fade.GameObject;
         gp.gameOverMenu.GetComponent<Economy.GameOver>()!.sceneChangerObj = fade.GameObject;
-        Progress.RunProgressBuilder.Attach(e, controller, gp);
+        Progress.RunProgressBuilder.Attach(e, controller, gp, sounds);
 
         // Esc leaves the run for the menu; Enter takes the welcome pop-up's button.
         var keys = controller.AddComponent<Menus.MenuKeys>();

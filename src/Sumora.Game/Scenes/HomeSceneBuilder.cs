@@ -39,7 +39,7 @@ public static class HomeSceneBuilder
 
         MenuKit.Band(e, canvas, "Title", "Sumora", 215, 210, 170, Theme.Ink, bold: true);
         MenuKit.Band(e, canvas, "Tagline", "Missing Numbers \u00B7 Missing Signs", 420, 70, Theme.BodySize, Theme.InkSecondary);
-        Progress.HomeProgressBuilder.Build(e, canvas);
+        Progress.HomeProgressBuilder.Build(e, canvas, menu, keys);
 
         // The login area (with the best points, or the week's once logged in) and the leaderboards
         // belong to the social login, which lives across scenes: this scene's copy is built here and

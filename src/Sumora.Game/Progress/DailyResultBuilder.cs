@@ -1,0 +1,61 @@
+using Sumora.Game.Scenes;
+using Sumora.Platform;
+using Sumora.Platform.Audio;
+using Sumora.Platform.Ui;
+
+namespace Sumora.Game.Progress;
+
+/// <summary>The day's challenge result on the game-over card, built hidden; shown by <see cref="DailyResult.Show"/>.</summary>
+public static class DailyResultBuilder
+{
+    private const float BoxTop = 480, BoxWidth = 860, BoxHeight = 340, MarkSide = 68, MarkGap = 14;
+
+    public static DailyResult Build(Engine e, GameObject card, GameObject? practiceStats, Rgba accent, AudioClip? click)
+    {
+        var section = Kit.Stretch(e, card, "Daily result");
+        var result = section.AddComponent<DailyResult>();
+        result.title = card.FindChild("Title")?.GetComponent<Label>();
+        result.practiceStats = practiceStats;
+        result.subtitle = MenuKit.Band(e, section, "Subtitle", "", 165, 60, 42, Theme.InkSecondary.Darken(0.25f), bold: true);
+        result.score = MenuKit.Band(e, section, "Score", "0", 225, 140, 130, Theme.Ink, bold: true);
+        result.solved = MenuKit.Band(e, section, "Solved", "", 362, 52, 42, Theme.InkSecondary.Darken(0.25f));
+        result.status = MenuKit.Band(e, section, "Status", "", 418, 52, 38, accent.Darken(0.45f), bold: true, inset: 50);
+
+        var box = Kit.Card(e, section, "Share box", 0, BoxTop, BoxWidth, BoxHeight, Theme.TileRadius);
+        box.GetComponent<Panel>()!.Color = Theme.Background;
+        result.shareBox = box;
+        result.heading = MenuKit.Band(e, box, "Heading", "", 22, 50, 40, Theme.Ink, bold: true, inset: 30);
+        result.scoreLine = MenuKit.Band(e, box, "Score line", "", 72, 48, 38, Theme.Ink, inset: 30);
+        var row = Kit.Box(e, box, "Marks", 0, 132, DailyChallenge.QuestionCount * (MarkSide + MarkGap) - MarkGap, MarkSide);
+        var marks = new Image[DailyChallenge.QuestionCount];
+        for (var i = 0; i < marks.Length; i++)
+        {
+            var mark = Kit.Node(e, row, "Mark " + (i + 1));
+            var t = mark.Transform;
+            t.AnchorMin = t.AnchorMax = t.Pivot = new System.Numerics.Vector2(0, 0);
+            t.SizeDelta = new System.Numerics.Vector2(MarkSide, MarkSide);
+            t.AnchoredPosition = new System.Numerics.Vector2(i * (MarkSide + MarkGap), 0);
+            marks[i] = Kit.Fill(mark, Theme.SlotOutline, 14);
+        }
+        result.marks = marks;
+        Legend(e, box);
+        var copy = MenuKit.MarkDefault(Kit.Button(e, box, "Copy result button", DailyResult.CopyCaption, 0, 250, 420, 72, accent, Theme.Ink, result.Copy, click, 40));
+        result.copyCaption = copy.GameObject.FindChild("Caption")?.GetComponent<Label>();
+        result.share = text => e.Input.SetClipboardText(text);
+        section.SetActive(false);
+        return result;
+    }
+
+    private static void Legend(Engine e, GameObject box)
+    {
+        (DailyMark Mark, string Word)[] items = [(DailyMark.Fast, "fast"), (DailyMark.Steady, "steady"), (DailyMark.Slow, "slow"), (DailyMark.Missed, "missed")];
+        const float itemWidth = 190;
+        for (var i = 0; i < items.Length; i++)
+        {
+            var item = Kit.Box(e, box, "Legend " + items[i].Word, (i - 1.5f) * itemWidth, 206, itemWidth, 36);
+            var swatch = Kit.Box(e, item, "Swatch", -62, 7, 22, 22);
+            Kit.Fill(swatch, DailyResult.MarkColour(items[i].Mark), 6);
+            Kit.Text(e, item, "Word", items[i].Word, 34, Theme.InkSecondary.Darken(0.25f), align: HorizontalAlignment.Left).Transform.Stretch(60, 0, 0, 0);
+        }
+    }
+}
