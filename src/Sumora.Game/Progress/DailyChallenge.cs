@@ -7,7 +7,7 @@ namespace Sumora.Game.Progress;
 /// <summary>
 /// The day's challenge: ten questions, the same for every player of a mode on one UTC date, needing
 /// no server. The date and the mode make the seed; the levels rise as a ranked run's would if every
-/// answer were right; each question's code is drawn from the shipped file of its level, no code
+/// answer were right; each question's code is drawn from the shipped file of its level, no question
 /// twice in one day.
 /// </summary>
 public static class DailyChallenge
@@ -44,15 +44,16 @@ public static class DailyChallenge
         var levels = Levels(seed);
         // Codes come from a stream of their own, so the levels never depend on the files' sizes.
         var random = new DailyRandom(seed ^ 0x5DEECE66DUL);
-        var taken = new HashSet<(int, int)>();
+        var taken = new HashSet<string>(StringComparer.Ordinal);
         var questions = new List<DailyQuestion>(QuestionCount);
         foreach (var level in levels)
         {
             if (level < 1 || level > records.Count || records[level - 1].ProblemCodes.Count == 0) return null;
             var codes = records[level - 1].ProblemCodes;
             var index = random.Below(codes.Count);
-            // A level with fewer codes than questions allows repeats; otherwise a code comes once a day.
-            for (var tries = 0; tries < 64 && !taken.Add((level, index)); tries++) index = random.Below(codes.Count);
+            // The same code in two levels' files is the same question to the player: it comes once a day
+            // (a level with fewer codes than questions gives in after a few draws).
+            for (var tries = 0; tries < 64 && !taken.Add(string.Join(";", codes[index])); tries++) index = random.Below(codes.Count);
             questions.Add(new DailyQuestion(level, codes[index]));
         }
         return questions;

@@ -43,6 +43,7 @@ public sealed class GameHarness : IDisposable
         SceneChanger.fadeinComplete = false;
         Economy.VideoAdScript.videoAdLoaded = false;
         Economy.ContinuePrompt.playerEarnedReward = false;
+        Sumora.Game.Progress.DailyPlay.Disarm();
         Preferences = preferences ?? new MemoryPreferences();
         Driver = new HeadlessDriver(seed: seed, preferences: Preferences, logging: Logs, ads: ads ?? Ads, folder: folder);
         Ads.Defer = Engine.Post;
