@@ -18,6 +18,7 @@ public sealed class DailyResult : Component
     public Label? title, subtitle, score, solved, status, heading, scoreLine;
     public Label? copyCaption;
     public Image[] marks = [];
+    public Label[] markPoints = [];
     public GameObject? practiceStats;
     public GameObject? shareBox;
     /// <summary>Where a copied result goes.</summary>
@@ -26,13 +27,17 @@ public sealed class DailyResult : Component
     /// <summary>The text the copy control gives; empty while the day has no result to share.</summary>
     public string ShareText { get; private set; } = "";
 
+    // Green, yellow, orange and grey as the shared marks, dark or light enough for the points on them (4.5:1 or more).
     public static Rgba MarkColour(DailyMark mark) => mark switch
     {
-        DailyMark.Fast => Theme.Success,
+        DailyMark.Fast => Rgba.Hex("#2E7D32"),
         DailyMark.Steady => Rgba.Hex("#FFCA28"),
-        DailyMark.Slow => Theme.NumbersPressed,
+        DailyMark.Slow => Rgba.Hex("#BF360C"),
         _ => Theme.SlotOutline,
     };
+
+    /// <summary>The text on a mark: white on the dark greens and oranges, ink on the light ones.</summary>
+    public static Rgba MarkInk(DailyMark mark) => mark is DailyMark.Fast or DailyMark.Slow ? Rgba.White : Theme.Ink;
 
     /// <summary>Shows the try that has just ended beside the day's result (the first try's, when that has ended).</summary>
     public void Show(RunRecord run, RunRecord? dayResult)
@@ -53,7 +58,14 @@ public sealed class DailyResult : Component
         Set(heading, line1);
         Set(scoreLine, line2);
         var shown = DailyShare.Marks(dayResult);
-        for (var i = 0; i < marks.Length && i < shown.Count; i++) marks[i].Color = MarkColour(shown[i]);
+        for (var i = 0; i < marks.Length && i < shown.Count; i++)
+        {
+            marks[i].Color = MarkColour(shown[i]);
+            if (i >= markPoints.Length) continue;
+            markPoints[i].Text = shown[i] == DailyMark.Missed ? "\u2013"
+                : dayResult.Questions[i].Points.ToString(CultureInfo.InvariantCulture);
+            markPoints[i].Color = MarkInk(shown[i]);
+        }
         ShareText = DailyShare.Text(dayResult);
     }
 

@@ -28,6 +28,7 @@ public static class DailyResultBuilder
         result.scoreLine = MenuKit.Band(e, box, "Score line", "", 72, 48, 38, Theme.Ink, inset: 30);
         var row = Kit.Box(e, box, "Marks", 0, 132, DailyChallenge.QuestionCount * (MarkSide + MarkGap) - MarkGap, MarkSide);
         var marks = new Image[DailyChallenge.QuestionCount];
+        var points = new Label[DailyChallenge.QuestionCount];
         for (var i = 0; i < marks.Length; i++)
         {
             var mark = Kit.Node(e, row, "Mark " + (i + 1));
@@ -36,10 +37,14 @@ public static class DailyResultBuilder
             t.SizeDelta = new System.Numerics.Vector2(MarkSide, MarkSide);
             t.AnchoredPosition = new System.Numerics.Vector2(i * (MarkSide + MarkGap), 0);
             marks[i] = Kit.Fill(mark, Theme.SlotOutline, 14);
+            // The points in each mark say what its colour says, for a player who cannot tell the colours apart.
+            points[i] = Kit.Text(e, mark, "Points", "", 34, Theme.Ink, bold: true);
+            points[i].Wrap = false;
         }
         result.marks = marks;
+        result.markPoints = points;
         Legend(e, box);
-        var copy = MenuKit.MarkDefault(Kit.Button(e, box, "Copy result button", DailyResult.CopyCaption, 0, 250, 420, 72, accent, Theme.Ink, result.Copy, click, 40));
+        var copy = Kit.Button(e, box, "Copy result button", DailyResult.CopyCaption, 0, 250, 420, 72, accent, Theme.Ink, result.Copy, click, 40);
         result.copyCaption = copy.GameObject.FindChild("Caption")?.GetComponent<Label>();
         result.share = text => e.Input.SetClipboardText(text);
         section.SetActive(false);

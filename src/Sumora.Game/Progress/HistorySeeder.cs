@@ -40,7 +40,8 @@ public static class HistorySeeder
             var minutes = 8 * 60 + random.Next(60);
             for (var r = 0; r < count; r++)
             {
-                minutes = Math.Min(minutes + 20 + random.Next(120), 23 * 60 + 50);
+                // Runs spread over the day: a busy day's come closer together.
+                minutes = Math.Min(minutes + 5 + random.Next(Math.Max(10, 800 / count)), 23 * 60 + 50);
                 var local = day.ToDateTime(new TimeOnly(minutes / 60, minutes % 60));
                 var utc = DateTime.SpecifyKind(local - utcOffset, DateTimeKind.Utc);
                 if (utc > now.UtcDateTime) break;

@@ -4,8 +4,9 @@ namespace Sumora.Game.Progress;
 
 /// <summary>
 /// Runs the history's disk work one job at a time, in order, off the main thread, so a game over
-/// never waits for the disk. The thread is started when work arrives and ends when the queue is
-/// empty; it is a foreground thread, so a process that ends right after a run still writes it first.
+/// never waits for the disk. The jobs run on a thread of the pool while there are any (handing
+/// work over costs microseconds, where starting a thread of its own can cost milliseconds); a
+/// process that ends normally waits for the jobs queued before its end, see <see cref="RunHistory"/>.
 /// </summary>
 internal sealed class HistoryWorker(ILogger log)
 {
@@ -21,7 +22,7 @@ internal sealed class HistoryWorker(ILogger log)
             if (_running) return;
             _running = true;
         }
-        new Thread(Run) { IsBackground = false, Name = "Run history" }.Start();
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Run(), null);
     }
 
     /// <summary>Waits until every job queued so far is done; false when <paramref name="timeout"/> ran out first.</summary>

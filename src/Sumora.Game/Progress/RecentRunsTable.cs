@@ -12,7 +12,7 @@ public sealed class RecentRunsTable : Component
     public const float RowHeight = 76;
     // Column left edges and widths, in the table's own units.
     private static readonly (float X, float W, HorizontalAlignment Align)[] Cells =
-        [(30, 250, HorizontalAlignment.Left), (290, 380, HorizontalAlignment.Left), (680, 150, HorizontalAlignment.Right), (840, 130, HorizontalAlignment.Right)];
+        [(24, 250, HorizontalAlignment.Left), (280, 370, HorizontalAlignment.Left), (660, 140, HorizontalAlignment.Right), (810, 126, HorizontalAlignment.Right)];
 
     public static readonly string[] Headings = ["When", "Run", "Points", "Solved"];
 

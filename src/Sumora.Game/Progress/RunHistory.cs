@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
@@ -35,6 +37,9 @@ public sealed class RunHistory
         _worker.Enqueue(Load);
     }
 
+    // A game that ends (its window closed, a signal, Quit) writes the runs it has recorded first.
+    static RunHistory() => AppDomain.CurrentDomain.ProcessExit += (_, _) => Current?.Flush(TimeSpan.FromSeconds(2));
+
     /// <summary>Opens the history of <paramref name="dataFolder"/> as the live one, closing the one before.</summary>
     public static RunHistory Open(string dataFolder, ILogger log, TimeProvider? clock = null)
     {
@@ -62,6 +67,23 @@ public sealed class RunHistory
             _log.LogError("The run history {Path} could not be read: {Message}. Runs of this game are still recorded.", _store?.Path, e.Message);
             _loaded = HistorySummary.Empty();
         }
+        WarmUp();
+    }
+
+    // The first game over of an app run would otherwise compile the code that records a run on
+    // the main thread; compiled here, on the worker, it is ready by then.
+    private void WarmUp()
+    {
+        var now = Clock.GetUtcNow();
+        var sample = RunRecord.FromQuestions(now.UtcDateTime, Clock.LocalTimeZone.GetUtcOffset(now), RunKind.Practice, State.GameController.NumbersMode,
+            1, 0, 0, 0, null, new List<QuestionRecord> { new(1, 1, QuestionOutcome.Solved, 90) }.ToList());
+        HistorySummary.Empty().Add(sample);
+        foreach (var method in new[]
+                 {
+                     typeof(RunRecorder).GetMethod(nameof(RunRecorder.RecordFinishedRun)), typeof(RunHistory).GetMethod(nameof(Record)),
+                     typeof(RunHistory).GetMethod(nameof(Change), BindingFlags.NonPublic | BindingFlags.Instance),
+                 })
+            if (method != null) RuntimeHelpers.PrepareMethod(method.MethodHandle);
     }
 
     /// <summary>The summary once the history has been read; null while it is still being read.</summary>
