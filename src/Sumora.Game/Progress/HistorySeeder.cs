@@ -47,7 +47,8 @@ public static class HistorySeeder
                 if (utc > now.UtcDateTime) break;
                 var mode = random.Next(2) == 0 ? GameController.NumbersMode : GameController.SignsMode;
                 var utcDate = DateOnly.FromDateTime(utc);
-                var roll = random.NextDouble();
+                // The first run of each of the last seven days is ranked: the streak has no gap there.
+                var roll = r == 0 && d < 7 ? 1.0 : random.NextDouble();
                 RunRecord run;
                 if (roll < 0.15 && store.ClaimDaily(utcDate, mode, utc.AddMinutes(-3)))
                     run = Played(random, skill, utc, utcOffset, RunKind.Daily, mode, 0, utcDate, DailyChallenge.Levels());

@@ -74,6 +74,29 @@ public sealed class StatisticsScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_streak_on_Home_shows_the_days_in_a_row_and_opens_the_statistics_and_Esc_comes_back()
+    {
+        var data = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(data);
+        var now = DateTimeOffset.UtcNow;
+        HistorySeeder.Seed(data, 14, now, TimeSpan.Zero, new ListLogger());
+        using var h = new GameHarness(folder: _folder);
+        PrefDates.StoreDate(h.Preferences, GameController.DailyGiftReceivedKey, PrefDates.Today);
+        var history = RunHistory.Open(h.DataFolder, new ListLogger(), new FixedClock(now));
+        h.OpenHome();
+        Assert.True(history.WaitUntilLoaded(TimeSpan.FromSeconds(10)));
+        h.Driver.StepSeconds(1.1);
+        var badge = h.Engine.FindAll<StreakBadge>().Single();
+        Assert.Equal(history.Summary!.Streak(history.LocalToday).Current.ToString(CultureInfo.InvariantCulture), badge.days!.Text);
+        Assert.Equal("days in a row", badge.caption!.Text);
+
+        h.Click("Streak");
+        h.WaitForScene("Statistics");
+        h.PressKey(Key.Escape);
+        h.WaitForHome();
+    }
+
+    [Fact]
     public void The_keyboard_moves_a_focus_through_the_charts_and_their_columns()
     {
         var (h, screen) = Open(days: 10);
