@@ -7,7 +7,8 @@ namespace Sumora.Game.Progress;
 
 /// <summary>
 /// A column chart made of the UI toolkit's own pieces (rounded images and labels), so it draws in
-/// the game's look through the engine's renderer: a value axis with a few round ticks and light
+/// the game's look through the engine's renderer (a plotting library would draw into a picture of
+/// its own, in its own fonts, to be uploaded again whenever a tip moves): a value axis with a few round ticks and light
 /// grid lines, one group of columns per category with its label under it, an optional reference
 /// line with its label, and a tip that tells a column's value while the pointer is over its place
 /// or while the column has the keyboard's focus. Made once when its data are given; a frame then
