@@ -25,6 +25,8 @@ public sealed class DailyMenu : Component
     public Label?[] playCaptions = new Label?[2];
 
     private int _shownVersion = -1;
+    private DateOnly _shownDay;
+    private bool _shownLoaded;
     private long _shownMinute = -1;
     private float _sinceCheck = float.MaxValue;
 
@@ -40,11 +42,25 @@ public sealed class DailyMenu : Component
             return;
         }
         var now = history.Clock.GetUtcNow();
-        var minute = now.ToUnixTimeSeconds() / 60;
-        if (summary.Version == _shownVersion && minute == _shownMinute) return;
-        _shownVersion = summary.Version;
-        _shownMinute = minute;
         var today = history.UtcToday;
+        if (summary.Version != _shownVersion || today != _shownDay || _shownLoaded != GameController.dataLoaded)
+        {
+            _shownVersion = summary.Version;
+            _shownDay = today;
+            _shownLoaded = GameController.dataLoaded;
+            ShowDay(summary, today);
+        }
+        // The time to the next day's challenges counts down only while the panel shows it.
+        var minute = now.ToUnixTimeSeconds() / 60;
+        if (panel is not { ActiveSelf: true } || minute == _shownMinute) return;
+        _shownMinute = minute;
+        var untilNext = now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime;
+        Set(dateLine, string.Create(CultureInfo.InvariantCulture,
+            $"{today.ToString("d MMMM yyyy", CultureInfo.InvariantCulture)} (UTC) \u00B7 new in {(int)untilNext.TotalHours} h {untilNext.Minutes:D2} min"));
+    }
+
+    private void ShowDay(HistorySummary summary, DateOnly today)
+    {
         var left = 0;
         for (var i = 0; i < Modes.Length; i++)
         {
@@ -57,16 +73,14 @@ public sealed class DailyMenu : Component
             if (playButtons[i] != null) playButtons[i]!.Interactable = GameController.dataLoaded;
         }
         Set(cardStatus, left == 0 ? "Done today" : left == 1 ? "1 to play" : "2 to play");
-        var untilNext = now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime;
-        Set(dateLine, string.Create(CultureInfo.InvariantCulture,
-            $"{today.ToString("d MMMM yyyy", CultureInfo.InvariantCulture)} (UTC) \u00B7 new in {(int)untilNext.TotalHours} h {untilNext.Minutes:D2} min"));
     }
 
     public void Open()
     {
         menu?.PlayBtnSound();
-        _sinceCheck = float.MaxValue;
         panel?.SetActive(true);
+        _sinceCheck = float.MaxValue;
+        _shownMinute = -1;
     }
 
     public void Close()
