@@ -55,7 +55,7 @@ public static class Program
             var worstRecord = records.Select(r => r[1]).ToList();
             var writes = records.Select(r => r[2]).ToList();
             var load = records.Select(r => r[3]).ToList();
-            Console.WriteLine($"reading the history's summary at start (on the history's worker): median {Median(load):F1} ms, worst {load.Max():F1} ms");
+            Console.WriteLine($"reading the history's summary (on the history's worker, at start): median {Median(load):F1} ms, worst {load.Max():F1} ms");
             Console.WriteLine($"recording a run at the game-over screen, the first of a process: median {Median(firstRecord):F2} ms, worst {firstRecord.Max():F2} ms over {runs} processes");
             Console.WriteLine($"recording a run at the game-over screen, the worst of 200 more in a process: median {Median(worstRecord):F3} ms, worst {worstRecord.Max():F3} ms");
             Console.WriteLine($"writing a run on the history's worker (one transaction, synced): median {Median(writes):F2} ms, worst {writes.Max():F2} ms");

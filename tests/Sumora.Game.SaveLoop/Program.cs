@@ -27,7 +27,7 @@ static int HistoryLoop(string folder)
         return 1;
     }
     // Numbering goes on from the runs already there, so every run of every round is told apart.
-    var next = store.ReadRuns(_ => false).Select(r => r.Points).DefaultIfEmpty(0).Max() + 1;
+    var next = store.ReadRuns(withQuestions: false).Select(r => r.Points).DefaultIfEmpty(0).Max() + 1;
     for (var i = next; ; i++)
     {
         store.Insert(HistoryLoopRecord.For(i));

@@ -23,7 +23,7 @@ public static class HistorySeeder
             log.LogWarning("No history was seeded: {Problem}.", problem);
             return 0;
         }
-        if (store.ReadRuns(_ => false).Count > 0)
+        if (store.ReadRuns(withQuestions: false).Count > 0)
         {
             log.LogWarning("The history in {Folder} is not empty; nothing was seeded.", dataFolder);
             return 0;

@@ -114,10 +114,10 @@ public sealed partial class HistoryStore : IDisposable
     }
 
     /// <summary>
-    /// Every run, oldest first. Questions are read along for the runs <paramref name="withQuestions"/>
-    /// picks (all when it is null), and left empty for the others.
+    /// Every run, oldest first, with its questions when <paramref name="withQuestions"/> (only the
+    /// runs of <paramref name="questionsOf"/> when given; the others' are left empty).
     /// </summary>
-    public List<RunRecord> ReadRuns(Func<RunRecord, bool>? withQuestions = null)
+    public List<RunRecord> ReadRuns(bool withQuestions = true, RunKind? questionsOf = null)
     {
         var runs = new List<RunRecord>();
         using (var read = _connection.CreateCommand())
@@ -150,25 +150,27 @@ public sealed partial class HistoryStore : IDisposable
                 });
             }
         }
-        if (runs.Count == 0) return runs;
-        var wanted = new Dictionary<long, int>();
-        for (var i = 0; i < runs.Count; i++)
-            if (withQuestions == null || withQuestions(runs[i])) wanted[runs[i].Id] = i;
-        if (wanted.Count == 0) return runs;
+        if (runs.Count == 0 || !withQuestions) return runs;
+        var index = new Dictionary<long, int>(runs.Count);
+        for (var i = 0; i < runs.Count; i++) index[runs[i].Id] = i;
         var questions = new Dictionary<long, List<QuestionRecord>>();
         using (var read = _connection.CreateCommand())
         {
-            read.CommandText = "SELECT run_id, level, seconds, outcome, points FROM questions ORDER BY run_id, position";
+            // Only the questions asked for are read: a long history holds hundreds of thousands.
+            read.CommandText = questionsOf == null
+                ? "SELECT run_id, level, seconds, outcome, points FROM questions ORDER BY run_id, position"
+                : "SELECT q.run_id, q.level, q.seconds, q.outcome, q.points FROM questions q JOIN runs r ON r.id = q.run_id WHERE r.kind = @kind ORDER BY q.run_id, q.position";
+            if (questionsOf is { } kind) read.Parameters.AddWithValue("@kind", KindText(kind));
             using var reader = read.ExecuteReader();
             while (reader.Read())
             {
                 var id = reader.GetInt64(0);
-                if (!wanted.ContainsKey(id)) continue;
+                if (!index.ContainsKey(id)) continue;
                 if (!questions.TryGetValue(id, out var list)) questions[id] = list = new List<QuestionRecord>();
                 list.Add(new QuestionRecord(reader.GetInt32(1), reader.GetDouble(2), ParseOutcome(reader.GetInt32(3)), reader.GetInt32(4)));
             }
         }
-        foreach (var (id, list) in questions) runs[wanted[id]] = runs[wanted[id]] with { Questions = list };
+        foreach (var (id, list) in questions) runs[index[id]] = runs[index[id]] with { Questions = list };
         return runs;
     }
 

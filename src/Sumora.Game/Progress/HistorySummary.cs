@@ -28,7 +28,7 @@ public sealed class HistorySummary
     internal static HistorySummary Load(HistoryStore store)
     {
         var summary = new HistorySummary();
-        foreach (var run in store.ReadRuns(r => r.Kind == RunKind.Daily)) summary.AddRun(run, tallyQuestions: false);
+        foreach (var run in store.ReadRuns(questionsOf: RunKind.Daily)) summary.AddRun(run, tallyQuestions: false);
         foreach (var (key, tally) in store.ReadLevelTallies()) summary._tallies[key] = tally;
         foreach (var tried in store.ReadDailyTries()) summary._dailyTries.Add(tried);
         return summary;

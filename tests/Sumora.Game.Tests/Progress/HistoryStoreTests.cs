@@ -29,7 +29,9 @@ public sealed class HistoryStoreTests : IDisposable
             var back = Assert.Single(store.ReadRuns());
             Assert.True(HistoryLoopRecord.IsWhole(back));
             Assert.Equal(run.DailyDate, back.DailyDate);
-            Assert.Empty(Assert.Single(store.ReadRuns(_ => false)).Questions);
+            Assert.Empty(Assert.Single(store.ReadRuns(withQuestions: false)).Questions);
+            Assert.Equal(run.Kind == RunKind.Daily, Assert.Single(store.ReadRuns(questionsOf: RunKind.Daily)).Questions.Count > 0);
+            Assert.NotEmpty(Assert.Single(store.ReadRuns(questionsOf: run.Kind)).Questions);
         }
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(DbPath));
