@@ -23,6 +23,10 @@ public sealed class HistoryStoreTests : IDisposable
         {
             Assert.Equal("", problem);
             store.Insert(run);
+            // The journal SQLite keeps beside the file while it is open is the player's only too.
+            if (!OperatingSystem.IsWindows())
+                foreach (var companion in new[] { DbPath + "-wal", DbPath + "-shm" }.Where(File.Exists))
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(companion));
         }
         using (var store = HistoryStore.Open(_folder, _log, out _)!)
         {
