@@ -18,7 +18,7 @@ public sealed class ColumnChart : Component
 {
     public readonly record struct Column(int Group, double Value, Rgba Colour, string Tip, string? ValueText = null);
 
-    public const float AxisLabelSize = 34, TipSize = 36;
+    public const float AxisLabelSize = Look.Font.Fine, TipSize = Look.Font.Caption;
     public float LeftMargin = 130, RightMargin = 24, TopMargin = 74, BottomMargin = 62;
     public string EmptyText = "Nothing to show yet";
 
@@ -55,23 +55,23 @@ public sealed class ColumnChart : Component
         _ring = Kit.Fill(Place(e, "Focus ring", 0, 0, size.X, size.Y), Rgba.Transparent, Theme.TileRadius);
         _ring.Fill = false;
         _ring.OutlineThickness = 6;
-        _ring.OutlineColor = Theme.SignsPressed;
+        _ring.OutlineColor = Look.SignsPressed;
         _ring.Outline = _focused ? OutlineStyle.Solid : OutlineStyle.None;
 
         var max = Math.Max(atLeast, reference?.Value ?? 0);
         foreach (var c in columns) max = Math.Max(max, c.Value);
         var (top, step) = fixedTop is { } t ? (t, t / 4) : NiceAxis(max);
-        var ink = Theme.InkSecondary.Darken(0.3f);
+        var ink = Look.InkSecondary;
         for (var v = 0.0; v <= top + step / 1000; v += step)
         {
             var y = TopMargin + plotH - (float)(v / top) * plotH;
-            Kit.Fill(Place(e, "Grid", LeftMargin, y - 1, plotW, 2), v == 0 ? Theme.SlotOutline : Theme.Track);
+            Kit.Fill(Place(e, "Grid", LeftMargin, y - 1, plotW, 2), v == 0 ? Look.SlotOutline : Look.Track);
             var label = Kit.Text(e, Place(e, "Tick", 0, y - 24, LeftMargin - 14, 48), "Text", tick(v), AxisLabelSize, ink, align: HorizontalAlignment.Right);
             label.Wrap = false;
         }
 
         if (columns.Count == 0)
-            Kit.Text(e, Place(e, "Empty", LeftMargin, TopMargin, plotW, plotH), "Text", EmptyText, 40, ink);
+            Kit.Text(e, Place(e, "Empty", LeftMargin, TopMargin, plotW, plotH), "Text", EmptyText, Look.Font.Small, ink);
         var slot = groups.Count == 0 ? plotW : plotW / groups.Count;
         var width = Math.Max(4, slot * 0.72f / Math.Max(1, series));
         var gap = slot * 0.28f;
@@ -80,8 +80,7 @@ public sealed class ColumnChart : Component
             if (groups[g].Length == 0) continue;
             // Kept within the chart: the label of the first or last group may be wider than its place.
             var at = Math.Clamp(LeftMargin + g * slot + slot / 2 - 90, LeftMargin - 60, size.X - 180);
-            var label = Kit.Text(e, Place(e, "Group", at, TopMargin + plotH + 8, 180, BottomMargin - 10), "Text",
-                groups[g], AxisLabelSize, ink);
+            var label = Kit.Text(e, Place(e, "Group", at, TopMargin + plotH + 8, 180, BottomMargin - 10), "Text", groups[g], AxisLabelSize, ink);
             label.Wrap = false;
         }
         var perGroup = new int[Math.Max(1, groups.Count)];
@@ -96,7 +95,7 @@ public sealed class ColumnChart : Component
             _columns.Add((c, bar.Transform, fill));
             if (c.ValueText != null)
             {
-                var value = Kit.Text(e, Place(e, "Value", x - 20, TopMargin + plotH - h - 46, width + 40, 44), "Text", c.ValueText, AxisLabelSize, Theme.Ink, bold: true);
+                var value = Kit.Text(e, Place(e, "Value", x - 20, TopMargin + plotH - h - 46, width + 40, 44), "Text", c.ValueText, AxisLabelSize, Look.Ink, bold: true);
                 value.Wrap = false;
             }
         }
@@ -104,14 +103,13 @@ public sealed class ColumnChart : Component
         if (reference is { } r)
         {
             var y = TopMargin + plotH - (float)(Math.Min(r.Value, top) / top) * plotH;
-            Kit.Fill(Place(e, "Reference", LeftMargin, y - 3, plotW, 6), Theme.Danger.WithAlpha(0.85f), 3);
-            var label = Kit.Text(e, Place(e, "Reference label", LeftMargin, y - 50, plotW, 44), "Text", r.Label, AxisLabelSize, Theme.Danger.Darken(0.25f),
-                bold: true, align: HorizontalAlignment.Right);
+            Kit.Fill(Place(e, "Reference", LeftMargin, y - 3, plotW, 6), Look.Danger.WithAlpha(0.85f), 3);
+            var label = Kit.Text(e, Place(e, "Reference label", LeftMargin, y - 50, plotW, 44), "Text", r.Label, AxisLabelSize, Look.Danger.Darken(0.25f), bold: true, align: HorizontalAlignment.Right);
             label.Wrap = false;
         }
 
         _tip = Place(e, "Tip", 0, 0, 480, 64);
-        Kit.Fill(_tip, Theme.Ink, 18, shadow: true);
+        Kit.Fill(_tip, Look.Ink, 18, shadow: true);
         _tipText = Kit.Text(e, _tip, "Text", "", TipSize, Rgba.White, bold: true);
         _tipText.Wrap = false;
         _tipText.Transform.Stretch(14, 0, 14, 0);

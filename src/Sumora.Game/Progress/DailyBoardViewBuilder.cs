@@ -14,8 +14,8 @@ public static class DailyBoardViewBuilder
     {
         var view = card.AddComponent<DailyBoardView>();
         view.board = board;
-        var tab = MenuKit.Pill(e, card, "Daily board button", DailyBoardView.Title, tabX, tabY, tabWidth, tabHeight, Theme.Panel, view.Choose, 36);
-        tab.GameObject.AddComponent<ChoiceLook>().chosen = () => board.currentMainBoard == GameController.NumbersMode ? Theme.NumbersAccent : Theme.SignsAccent;
+        var tab = Kit.Button(e, card, "Daily board button", DailyBoardView.Title, new() { X = tabX, Y = tabY, Width = tabWidth, Height = tabHeight, TextSize = Look.Font.Caption, OnClick = view.Choose });
+        tab.GameObject.AddComponent<ChoiceLook>().chosen = () => board.currentMainBoard == GameController.NumbersMode ? Look.NumbersAccent : Look.SignsAccent;
         view.tab = tab;
 
         var list = Kit.Box(e, card, "Daily board", 0, listTop, listWidth, listHeight);
@@ -30,9 +30,9 @@ public static class DailyBoardViewBuilder
         placeholder.otherBoards.Add(list);
 
         var box = Kit.Box(e, card, "Daily countdown", 300, 430, 340, 120);
-        var time = Kit.Text(e, box, "Time", "", 50, Theme.Ink, bold: true, HorizontalAlignment.Right);
+        var time = Kit.Text(e, box, "Time", "", Look.Font.Emphasis, Look.Ink, bold: true, HorizontalAlignment.Right);
         time.Transform.Stretch(0, 50, 0, 0);
-        Kit.Text(e, time.GameObject, "Caption", "Daily reset in", 34, Theme.InkSecondary.Darken(0.25f), align: HorizontalAlignment.Right).Transform.Stretch(0, -50, 0, 70);
+        Kit.Text(e, time.GameObject, "Caption", "Daily reset in", Look.Font.Fine, Look.InkSecondary, align: HorizontalAlignment.Right).Transform.Stretch(0, -50, 0, 70);
         time.GameObject.SetActive(false);
         view.countdown = time;
 

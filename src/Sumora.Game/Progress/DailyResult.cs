@@ -1,6 +1,7 @@
 using System.Globalization;
 using Sumora.Platform;
 using Sumora.Platform.Ui;
+using Sumora.Game.Scenes;
 
 namespace Sumora.Game.Progress;
 
@@ -33,11 +34,11 @@ public sealed class DailyResult : Component
         DailyMark.Fast => Rgba.Hex("#2E7D32"),
         DailyMark.Steady => Rgba.Hex("#FFCA28"),
         DailyMark.Slow => Rgba.Hex("#BF360C"),
-        _ => Theme.SlotOutline,
+        _ => Look.SlotOutline,
     };
 
     /// <summary>The text on a mark: white on the dark greens and oranges, ink on the light ones.</summary>
-    public static Rgba MarkInk(DailyMark mark) => mark is DailyMark.Fast or DailyMark.Slow ? Rgba.White : Theme.Ink;
+    public static Rgba MarkInk(DailyMark mark) => mark is DailyMark.Fast or DailyMark.Slow ? Rgba.White : Look.Ink;
 
     /// <summary>Shows the try that has just ended beside the day's result (the first try's, when that has ended).</summary>
     public void Show(RunRecord run, RunRecord? dayResult)

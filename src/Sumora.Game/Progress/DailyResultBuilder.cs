@@ -16,16 +16,16 @@ public static class DailyResultBuilder
         var result = section.AddComponent<DailyResult>();
         result.title = card.FindChild("Title")?.GetComponent<Label>();
         result.practiceStats = practiceStats;
-        result.subtitle = MenuKit.Band(e, section, "Subtitle", "", 165, 60, 42, Theme.InkSecondary.Darken(0.25f), bold: true);
-        result.score = MenuKit.Band(e, section, "Score", "0", 225, 140, 130, Theme.Ink, bold: true);
-        result.solved = MenuKit.Band(e, section, "Solved", "", 362, 52, 42, Theme.InkSecondary.Darken(0.25f));
-        result.status = MenuKit.Band(e, section, "Status", "", 418, 52, 38, accent.Darken(0.45f), bold: true, inset: 50);
+        result.subtitle = MenuKit.Band(e, section, "Subtitle", "", 165, 60, Look.Font.Minor, Look.InkSecondary, bold: true);
+        result.score = MenuKit.Band(e, section, "Score", "0", 225, 140, Look.Font.Numeral, Look.Ink, bold: true);
+        result.solved = MenuKit.Band(e, section, "Solved", "", 362, 52, Look.Font.Minor, Look.InkSecondary);
+        result.status = MenuKit.Band(e, section, "Status", "", 418, 52, Look.Font.Detail, accent.Darken(0.45f), bold: true, inset: 50);
 
         var box = Kit.Card(e, section, "Share box", 0, BoxTop, BoxWidth, BoxHeight, Theme.TileRadius);
-        box.GetComponent<Panel>()!.Color = Theme.Background;
+        box.GetComponent<Panel>()!.Color = Look.Paper;
         result.shareBox = box;
-        result.heading = MenuKit.Band(e, box, "Heading", "", 22, 50, 40, Theme.Ink, bold: true, inset: 30);
-        result.scoreLine = MenuKit.Band(e, box, "Score line", "", 72, 48, 38, Theme.Ink, inset: 30);
+        result.heading = MenuKit.Band(e, box, "Heading", "", 22, 50, Look.Font.Small, Look.Ink, bold: true, inset: 30);
+        result.scoreLine = MenuKit.Band(e, box, "Score line", "", 72, 48, Look.Font.Detail, Look.Ink, inset: 30);
         var row = Kit.Box(e, box, "Marks", 0, 132, DailyChallenge.QuestionCount * (MarkSide + MarkGap) - MarkGap, MarkSide);
         var marks = new Image[DailyChallenge.QuestionCount];
         var points = new Label[DailyChallenge.QuestionCount];
@@ -36,15 +36,15 @@ public static class DailyResultBuilder
             t.AnchorMin = t.AnchorMax = t.Pivot = new System.Numerics.Vector2(0, 0);
             t.SizeDelta = new System.Numerics.Vector2(MarkSide, MarkSide);
             t.AnchoredPosition = new System.Numerics.Vector2(i * (MarkSide + MarkGap), 0);
-            marks[i] = Kit.Fill(mark, Theme.SlotOutline, 14);
+            marks[i] = Kit.Fill(mark, Look.SlotOutline, 14);
             // The points in each mark say what its colour says, for a player who cannot tell the colours apart.
-            points[i] = Kit.Text(e, mark, "Points", "", 34, Theme.Ink, bold: true);
+            points[i] = Kit.Text(e, mark, "Points", "", Look.Font.Fine, Look.Ink, bold: true);
             points[i].Wrap = false;
         }
         result.marks = marks;
         result.markPoints = points;
         Legend(e, box);
-        var copy = Kit.Button(e, box, "Copy result button", DailyResult.CopyCaption, 0, 250, 420, 72, accent, Theme.Ink, result.Copy, click, 40);
+        var copy = Kit.Button(e, box, "Copy result button", DailyResult.CopyCaption, new() { X = 0, Y = 250, Width = 420, Height = 72, Fill = accent, TextSize = Look.Font.Small, OnClick = result.Copy, Click = click });
         result.copyCaption = copy.GameObject.FindChild("Caption")?.GetComponent<Label>();
         result.share = text => e.Input.SetClipboardText(text);
         section.SetActive(false);
@@ -60,7 +60,7 @@ public static class DailyResultBuilder
             var item = Kit.Box(e, box, "Legend " + items[i].Word, (i - 1.5f) * itemWidth, 206, itemWidth, 36);
             var swatch = Kit.Box(e, item, "Swatch", -62, 7, 22, 22);
             Kit.Fill(swatch, DailyResult.MarkColour(items[i].Mark), 6);
-            Kit.Text(e, item, "Word", items[i].Word, 34, Theme.InkSecondary.Darken(0.25f), align: HorizontalAlignment.Left).Transform.Stretch(60, 0, 0, 0);
+            Kit.Text(e, item, "Word", items[i].Word, Look.Font.Fine, Look.InkSecondary, align: HorizontalAlignment.Left).Transform.Stretch(60, 0, 0, 0);
         }
     }
 }

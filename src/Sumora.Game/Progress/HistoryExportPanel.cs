@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Sumora.Platform;
 using Sumora.Platform.Ui;
+using Sumora.Game.Scenes;
 
 namespace Sumora.Game.Progress;
 
@@ -67,7 +68,7 @@ public sealed class HistoryExportPanel : Component
         if (status != null)
         {
             status.Text = text;
-            status.Color = error ? Theme.Danger.Darken(0.2f) : Theme.InkSecondary.Darken(0.3f);
+            status.Color = error ? Look.Danger.Darken(0.2f) : Look.InkSecondary;
         }
         if (folder != null) folder.HasError = error;
     }

@@ -19,11 +19,11 @@ public sealed class RecentRunsTable : Component
     public void Show(IReadOnlyList<RunRecord> runs)
     {
         foreach (var child in GameObject.Children.ToArray()) Engine.Destroy(child);
-        Row(Headings, 0, Theme.InkSecondary.Darken(0.3f), bold: true);
+        Row(Headings, 0, Look.InkSecondary, bold: true);
         if (runs.Count == 0)
         {
             var none = Kit.Box(Engine, GameObject, "None", 0, RowHeight, Transform.Size.X, RowHeight);
-            Kit.Text(Engine, none, "Text", "No runs yet. Your runs will be listed here.", 38, Theme.InkSecondary.Darken(0.3f));
+            Kit.Text(Engine, none, "Text", "No runs yet. Your runs will be listed here.", Look.Font.Detail, Look.InkSecondary);
             return;
         }
         for (var i = 0; i < runs.Count; i++)
@@ -36,7 +36,7 @@ public sealed class RecentRunsTable : Component
                 run.Points.ToString(CultureInfo.InvariantCulture),
                 run.Kind == RunKind.Ranked ? run.Answered.ToString(CultureInfo.InvariantCulture)
                     : string.Create(CultureInfo.InvariantCulture, $"{run.Answered}/{run.Answered + run.Lost}"),
-            ], (i + 1) * RowHeight, Theme.Ink, bold: false, stripe: i % 2 == 0);
+            ], (i + 1) * RowHeight, Look.Ink, bold: false, stripe: i % 2 == 0);
         }
     }
 
@@ -55,7 +55,7 @@ public sealed class RecentRunsTable : Component
     private void Row(string[] texts, float top, Rgba ink, bool bold, bool stripe = false)
     {
         var row = Kit.Box(Engine, GameObject, "Row", 0, top, Transform.Size.X, RowHeight);
-        if (stripe) Kit.Fill(row, Theme.Background, 18);
+        if (stripe) Kit.Fill(row, Look.Paper, 18);
         for (var c = 0; c < Cells.Length; c++)
         {
             var cell = Kit.Node(Engine, row, "Cell " + c);
@@ -63,7 +63,7 @@ public sealed class RecentRunsTable : Component
             t.AnchorMin = t.AnchorMax = t.Pivot = System.Numerics.Vector2.Zero;
             t.SizeDelta = new System.Numerics.Vector2(Cells[c].W, RowHeight);
             t.AnchoredPosition = new System.Numerics.Vector2(Cells[c].X, 0);
-            var label = Kit.Text(Engine, cell, "Text", texts[c], 36, ink, bold, Cells[c].Align);
+            var label = Kit.Text(Engine, cell, "Text", texts[c], Look.Font.Caption, ink, bold, Cells[c].Align);
             label.Wrap = false;
         }
     }

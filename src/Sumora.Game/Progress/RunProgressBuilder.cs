@@ -4,6 +4,7 @@ using Sumora.Game.State;
 using Sumora.Platform;
 using Sumora.Platform.Audio;
 using Sumora.Platform.Ui;
+using Sumora.Game.Scenes;
 
 namespace Sumora.Game.Progress;
 
@@ -29,7 +30,7 @@ public static class RunProgressBuilder
             recorder.daily = daily;
             if (gp.gameOverMenu?.FindChild("Card") is { } card)
             {
-                var accent = setup.Mode == GameController.NumbersMode ? Theme.NumbersAccent : Theme.SignsAccent;
+                var accent = setup.Mode == GameController.NumbersMode ? Look.NumbersAccent : Look.SignsAccent;
                 daily.result = DailyResultBuilder.Build(e, card, gameOver?.practiceStats, accent, sounds.Click);
             }
         }

@@ -3,6 +3,7 @@ using Sumora.Game.State;
 using Sumora.Platform;
 using Sumora.Platform.Input;
 using Sumora.Platform.Ui;
+using Sumora.Game.Scenes;
 
 namespace Sumora.Game.Progress;
 
@@ -77,7 +78,7 @@ public sealed class StatisticsScreen : Component
         if (signsTab != null) signsTab.Interactable = mode != GameController.SignsMode;
         if (_summary == null || pointsChart == null) return;
         var runs = _summary.LastRanked(mode, RankedRunsShown);
-        var colour = mode == GameController.NumbersMode ? Theme.NumbersAccent : Theme.SignsAccent;
+        var colour = mode == GameController.NumbersMode ? Look.NumbersAccent : Look.SignsAccent;
         var slots = Math.Max(runs.Count, 10);
         var groups = new string[slots];
         var columns = new List<ColumnChart.Column>(runs.Count);
@@ -111,7 +112,7 @@ public sealed class StatisticsScreen : Component
             foreach (var mode in DailyMenu.Modes)
             {
                 var tally = summary.Tally(mode, level);
-                var colour = mode == GameController.NumbersMode ? Theme.NumbersAccent : Theme.SignsAccent;
+                var colour = mode == GameController.NumbersMode ? Look.NumbersAccent : Look.SignsAccent;
                 var name = mode == GameController.NumbersMode ? "Numbers" : "Signs";
                 if (tally.AverageSeconds is { } seconds)
                     times.Add(new ColumnChart.Column(level - 1, seconds, colour,

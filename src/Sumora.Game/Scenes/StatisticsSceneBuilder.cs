@@ -15,14 +15,14 @@ public static class StatisticsSceneBuilder
     {
         MenuKit.AddKeeper(e, sounds);
         var canvas = Kit.Stretch(e, null, "Canvas");
-        Kit.Fill(Kit.Stretch(e, canvas, "Background"), Theme.Background);
+        Kit.Fill(Kit.Stretch(e, canvas, "Background"), Look.Paper);
         var keys = canvas.AddComponent<MenuKeys>();
 
         var screen = StatisticsPanelBuilder.Build(e, canvas, 190, 1720, sounds);
-        MenuKit.Band(e, canvas, "Title", "Statistics", 40, 120, Theme.HeadingSize, Theme.Ink, bold: true);
+        MenuKit.Band(e, canvas, "Title", "Statistics", 40, 120, Look.Font.Heading, Look.Ink, bold: true);
         var fade = SceneFade.Build(e);
         void Back() => fade.FadeToScene(HomeSceneBuilder.SceneName);
-        Kit.Button(e, canvas, "Back button", "\u2039 Back", -400, 45, 220, 110, Theme.Panel, Theme.Ink, Back, sounds.Click, 44);
+        Kit.Button(e, canvas, "Back button", "\u2039 Back", new() { X = -400, Y = 45, Width = 220, Height = 110, TextSize = Look.Font.Control, OnClick = Back, Click = sounds.Click });
         keys.back = Back;
     }
 }

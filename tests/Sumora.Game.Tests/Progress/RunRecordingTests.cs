@@ -54,7 +54,7 @@ public class RunRecordingTests
 
         // The summary the screens read has it too, and the save file keeps its ten fields.
         Assert.Equal(run.Points, Assert.Single(RunHistory.Current!.Summary!.Runs).Points);
-        Assert.True(SaveFile.Decode(File.ReadAllBytes(SaveSystem.FilePath!), out _) is { });
+        Assert.True(SaveFile.Decode(File.ReadAllBytes(SaveSystem.FilePath(h.Engine)), out _) is { });
     }
 
     [Fact]
