@@ -35,10 +35,10 @@ internal static class Measures
         {
             using var driver = new HeadlessDriver(folder: folder);
             GameScenes.Register(driver.Engine);
-            if (!RunHistory.Current!.WaitUntilLoaded(TimeSpan.FromSeconds(30))) return 1;
+            if (!RunHistory.Of(driver.Engine)!.WaitUntilLoaded(TimeSpan.FromSeconds(30))) return 1;
             // The history read again, as a later start of the game reads it (SQLite and the code already loaded).
             var clock = Stopwatch.StartNew();
-            var history = RunHistory.Open(driver.App.DataFolder, NullLogger.Instance);
+            var history = RunHistory.Open(driver.Engine, NullLogger.Instance);
             if (!history.WaitUntilLoaded(TimeSpan.FromSeconds(30))) return 1;
             var load = clock.Elapsed.TotalMilliseconds;
             if (history.Summary!.Runs.Count < Program.HistoryRuns) return 1;
@@ -74,7 +74,6 @@ internal static class Measures
             var write = Stopwatch.StartNew();
             history.Flush(TimeSpan.FromSeconds(30));
             Report(first, worst, write.Elapsed.TotalMilliseconds, load);
-            RunHistory.CloseCurrent();
             return 0;
         }
         finally { Directory.Delete(folder, true); }
@@ -88,14 +87,13 @@ internal static class Measures
         {
             using var driver = new HeadlessDriver(folder: folder);
             GameScenes.Register(driver.Engine);
-            if (!RunHistory.Current!.WaitUntilLoaded(TimeSpan.FromSeconds(30))) return 1;
+            if (!RunHistory.Of(driver.Engine)!.WaitUntilLoaded(TimeSpan.FromSeconds(30))) return 1;
             var clock = Stopwatch.StartNew();
             driver.Open("Statistics");
             driver.Step();
             var ms = clock.Elapsed.TotalMilliseconds;
             if (driver.Engine.FindAll<StatisticsScreen>().Single() is not { Filled: true }) return 1;
             Report(ms);
-            RunHistory.CloseCurrent();
             return 0;
         }
         finally { if (Directory.Exists(folder)) Directory.Delete(folder, true); }
@@ -116,7 +114,7 @@ internal static class Measures
             {
                 var engine = Program.NewEngine(host.Renderer, host.Input, new MemoryPreferences(), folder);
                 GameScenes.Register(engine);
-                if (!RunHistory.Current!.WaitUntilLoaded(TimeSpan.FromSeconds(30))) return 1;
+                if (!RunHistory.Of(engine)!.WaitUntilLoaded(TimeSpan.FromSeconds(30))) return 1;
                 var watch = engine.CreateObject("Drawn watch");
                 engine.KeepAcrossScenes(watch);
                 var clock = new Stopwatch();
@@ -130,7 +128,6 @@ internal static class Measures
                 host.Run(engine);
                 engine.Dispose();
             }
-            RunHistory.CloseCurrent();
             if (drawn < 0) return 1;
             Report(drawn);
             return 0;

@@ -43,7 +43,7 @@ internal static class Shots
             using var host = new WindowHost(new WindowOptions { Width = width, Height = height, ExitAfterFrames = 70, ScreenshotPath = path }, NullLoggerFactory.Instance);
             var engine = Program.NewEngine(host.Renderer, host.Input, prefs, folder);
             GameScenes.Register(engine);
-            var history = RunHistory.Current!;
+            var history = RunHistory.Of(engine)!;
             history.WaitUntilLoaded(TimeSpan.FromSeconds(30));
             (GameController.numbersPts, GameController.signsPts) = (0, 0);
             var scene = "Home";
@@ -56,18 +56,17 @@ internal static class Shots
                 if (view == "daily-practice" && !history.Summary!.DailyTried(history.UtcToday, mode))
                 {
                     // A first try already played today, so this one is practice.
-                    DailyPlay.Prepare(history, mode, out var first);
-                    DailyPlay.Disarm();
+                    DailyPlay.Prepare(engine, history, mode, out var first);
+                    DailyPlay.Disarm(engine);
                     history.Record(Played(first!, history, RunKind.Daily, seed: 5));
                 }
-                DailyPlay.Prepare(history, mode, out _);
+                DailyPlay.Prepare(engine, history, mode, out _);
                 scene = "Gameplay";
             }
             engine.LoadSceneNow(scene);
             engine.CreateObject("Shot script").AddComponent(new ShotScript { View = view });
             var code = host.Run(engine);
             engine.Dispose();
-            RunHistory.CloseCurrent();
             return code;
         }
         finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
@@ -114,7 +113,7 @@ internal static class Shots
             if (View is "daily-result" or "daily-practice" && frame == 6 && Engine.FindAll<Gameplay>().FirstOrDefault() is { } gp
                 && Engine.FindAll<DailyRun>().FirstOrDefault() is { setup: { } setup } && Engine.FindAll<RunRecorder>().FirstOrDefault() is { } recorder)
             {
-                var played = Played(setup, RunHistory.Current!, RunKind.Daily, seed: View == "daily-result" ? 3 : 9);
+                var played = Played(setup, RunHistory.Of(Engine)!, RunKind.Daily, seed: View == "daily-result" ? 3 : 9);
                 foreach (var q in played.Questions)
                 {
                     recorder.QuestionShown(q.Level);

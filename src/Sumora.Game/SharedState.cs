@@ -66,8 +66,5 @@ public static class SharedState
         SceneChanger.fadeinComplete = false;
         VideoAdScript.videoAdLoaded = false;
         ContinuePrompt.playerEarnedReward = false;
-
-        Progress.DailyPlay.Disarm();
-        Progress.RunHistory.CloseCurrent();
     }
 }

@@ -35,7 +35,7 @@ public sealed class DailyMenu : Component
         _sinceCheck += Engine.Time.UnscaledDeltaTime;
         if (_sinceCheck < 1f) return;
         _sinceCheck = 0;
-        if (RunHistory.Current is not { Summary: { } summary } history)
+        if (RunHistory.Of(Engine) is not { Summary: { } summary } history)
         {
             Set(cardStatus, "Loading\u2026");
             foreach (var b in playButtons) if (b != null) b.Interactable = false;
@@ -93,7 +93,7 @@ public sealed class DailyMenu : Component
     public void Play(int row)
     {
         menu?.PlayBtnSound();
-        if (RunHistory.Current is not { } history || !DailyPlay.Prepare(history, Modes[row], out _))
+        if (RunHistory.Of(Engine) is not { } history || !DailyPlay.Prepare(Engine, history, Modes[row], out _))
         {
             menu?.missingLevelNotice?.Show("Today's challenge cannot start: the level files it needs did not load.");
             return;

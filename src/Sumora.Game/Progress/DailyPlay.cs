@@ -1,28 +1,36 @@
 using Sumora.Game.State;
+using Sumora.Platform;
 
 namespace Sumora.Game.Progress;
 
 /// <summary>
-/// The day's challenge on its way into the play scene, kept here between the menu that starts it and
-/// the scene it starts, as the run's mode is kept in the game state. The play scene takes it as it is
-/// built; "Home" drops one left over.
+/// The day's challenge on its way into the play scene, kept by the engine between the menu that
+/// starts it and the scene it starts. The play scene takes it as it is built; "Home" drops one left over.
 /// </summary>
 public static class DailyPlay
 {
-    /// <summary>The try the next play scene plays; null for any other run.</summary>
-    public static DailySetup? Armed { get; private set; }
+    private sealed class Slot
+    {
+        public DailySetup? Armed;
+    }
 
-    public static void Arm(DailySetup setup) => Armed = setup;
+    private static Slot Of(Engine e) => e.Services.Get(static _ => new Slot());
+
+    /// <summary>The try the next play scene plays; null for any other run.</summary>
+    public static DailySetup? Armed(Engine e) => Of(e).Armed;
+
+    public static void Arm(Engine e, DailySetup setup) => Of(e).Armed = setup;
 
     /// <summary>The armed try, which is then no longer armed.</summary>
-    public static DailySetup? Take()
+    public static DailySetup? Take(Engine e)
     {
-        var setup = Armed;
-        Armed = null;
+        var slot = Of(e);
+        var setup = slot.Armed;
+        slot.Armed = null;
         return setup;
     }
 
-    public static void Disarm() => Armed = null;
+    public static void Disarm(Engine e) => Of(e).Armed = null;
 
     /// <summary>
     /// Sets up a try at today's challenge in <paramref name="mode"/> as the next run: the game state
@@ -30,7 +38,7 @@ public static class DailyPlay
     /// try is claimed in the history and counts; later ones are practice. False when the level files
     /// lack a level the challenge needs or the history has not been read yet.
     /// </summary>
-    public static bool Prepare(RunHistory history, string mode, out DailySetup? setup)
+    public static bool Prepare(Engine e, RunHistory history, string mode, out DailySetup? setup)
     {
         setup = null;
         if (history.Summary == null || !GameController.dataLoaded) return false;
@@ -42,7 +50,7 @@ public static class DailyPlay
         GameController.practiceMode = true;
         GameController.level = questions[0].Level;
         GameController.practiceScore = 0;
-        Arm(setup);
+        Arm(e, setup);
         return true;
     }
 }

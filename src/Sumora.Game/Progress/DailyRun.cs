@@ -43,7 +43,7 @@ public sealed class DailyRun : Component
     private void PlayAgain()
     {
         if (setup == null) return;
-        DailyPlay.Arm(setup with { CountsForTheDay = false });
+        DailyPlay.Arm(Engine, setup with { CountsForTheDay = false });
         GameController.level = setup.Questions[0].Level;
     }
 
@@ -51,6 +51,6 @@ public sealed class DailyRun : Component
     public void Finished(RunRecord run)
     {
         if (CountsForTheDay) DailyBoard.Upload(Engine, run.Mode, run.Points, Log);
-        if (setup != null) result?.Show(run, RunHistory.Current?.Summary?.DailyResult(setup.Date, setup.Mode));
+        if (setup != null) result?.Show(run, RunHistory.Of(Engine)?.Summary?.DailyResult(setup.Date, setup.Mode));
     }
 }

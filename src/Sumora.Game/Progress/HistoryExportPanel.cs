@@ -31,7 +31,7 @@ public sealed class HistoryExportPanel : Component
 
     public void Export()
     {
-        if (Busy || RunHistory.Current is not { } history) return;
+        if (Busy || RunHistory.Of(Engine) is not { } history) return;
         var target = (folder?.Text ?? "").Trim();
         if (CsvExport.FolderProblem(target) is { } problem)
         {

@@ -17,7 +17,7 @@ public static class HomeProgressBuilder
     public static void Build(Engine e, GameObject canvas, MainMenu menu, MenuKeys keys)
     {
         // A try armed for a play scene that never came (its fade gave way to this one) is dropped here.
-        DailyPlay.Disarm();
+        DailyPlay.Disarm(e);
 
         var streak = Kit.Button(e, canvas, "Streak", "", new() { X = SideX, Y = Top, Width = Width, Height = Height, OnClick = () =>
         {

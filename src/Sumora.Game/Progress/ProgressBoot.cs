@@ -15,6 +15,6 @@ public static class ProgressBoot
             var now = DateTimeOffset.UtcNow;
             HistorySeeder.Seed(e.App.DataFolder, days, now, TimeZoneInfo.Local.GetUtcOffset(now), log);
         }
-        return RunHistory.Open(e.App.DataFolder, log);
+        return RunHistory.Open(e, log);
     }
 }

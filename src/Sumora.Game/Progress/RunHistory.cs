@@ -2,19 +2,18 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using Sumora.Platform;
 
 namespace Sumora.Game.Progress;
 
 /// <summary>
 /// The player's run history for the whole app run: the store in the data folder, written on a worker
 /// of its own, and the summary the screens read on the main thread. The history stays on this
-/// machine; nothing of it is sent anywhere. There is one live history, reached through
-/// <see cref="Current"/>; the start-up of the game opens it.
+/// machine; nothing of it is sent anywhere. The start-up of the game opens the engine's history
+/// (<see cref="Of"/>); it is closed, its writes done, when the engine shuts down.
 /// </summary>
-public sealed class RunHistory
+public sealed class RunHistory : IDisposable
 {
-    /// <summary>The live history; null until the game has opened one.</summary>
-    public static RunHistory? Current { get; private set; }
 
     private readonly HistoryWorker _worker;
     private readonly ILogger _log;
@@ -37,22 +36,21 @@ public sealed class RunHistory
         _worker.Enqueue(Load);
     }
 
-    // A game that ends (its window closed, a signal, Quit) writes the runs it has recorded first.
-    static RunHistory() => AppDomain.CurrentDomain.ProcessExit += (_, _) => Current?.Flush(TimeSpan.FromSeconds(2));
+    /// <summary>The engine's history; null until the game has opened one for it.</summary>
+    public static RunHistory? Of(Engine engine) => engine.Services.Find<RunHistory>();
 
-    /// <summary>Opens the history of <paramref name="dataFolder"/> as the live one, closing the one before.</summary>
-    public static RunHistory Open(string dataFolder, ILogger log, TimeProvider? clock = null)
+    /// <summary>Opens the history of the engine's data folder as the engine's, closing the one it had.</summary>
+    public static RunHistory Open(Engine engine, ILogger log, TimeProvider? clock = null)
     {
-        Current?.Close();
-        return Current = new RunHistory(dataFolder, log, clock ?? TimeProvider.System);
+        Of(engine)?.Dispose();
+        var history = Open(engine.App.DataFolder, log, clock);
+        engine.Services.Set(history);
+        return history;
     }
 
-    /// <summary>Closes the live history, if any, after its pending writes.</summary>
-    public static void CloseCurrent()
-    {
-        Current?.Close();
-        Current = null;
-    }
+    /// <summary>A history of <paramref name="dataFolder"/> of its own, for a caller without an engine; <see cref="Dispose"/> closes it.</summary>
+    public static RunHistory Open(string dataFolder, ILogger log, TimeProvider? clock = null) =>
+        new(dataFolder, log, clock ?? TimeProvider.System);
 
     private void Load()
     {
@@ -161,7 +159,8 @@ public sealed class RunHistory
         else _early.Add(change);
     }
 
-    private void Close()
+    /// <summary>Closes the history once its pending writes are done (waiting a few seconds at most).</summary>
+    public void Dispose()
     {
         if (_closed) return;
         _closed = true;

@@ -20,7 +20,7 @@ public static class RunProgressBuilder
         var recorder = controller.AddComponent<RunRecorder>();
         var gameOver = gp.gameOverMenu?.GetComponent<GameOver>();
         if (gameOver != null) gameOver.runRecorder = recorder;
-        if (DailyPlay.Take() is { } setup && GameController.practiceMode)
+        if (DailyPlay.Take(e) is { } setup && GameController.practiceMode)
         {
             var daily = controller.AddComponent<DailyRun>();
             daily.setup = setup;

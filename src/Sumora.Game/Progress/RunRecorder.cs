@@ -54,7 +54,7 @@ public sealed class RunRecorder : Component
     /// </summary>
     public RunRecord? RecordFinishedRun()
     {
-        if (Recorded != null || RunHistory.Current is not { } history) return Recorded;
+        if (Recorded != null || RunHistory.Of(Engine) is not { } history) return Recorded;
         var now = history.Clock.GetUtcNow();
         var practice = GameController.practiceMode;
         var numbers = GameController.gameMode == GameController.NumbersMode;

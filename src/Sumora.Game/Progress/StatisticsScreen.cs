@@ -34,7 +34,7 @@ public sealed class StatisticsScreen : Component
 
     protected override void Update()
     {
-        if (_summary == null && RunHistory.Current is { Summary: { } summary } history) Fill(summary, history.LocalToday);
+        if (_summary == null && RunHistory.Of(Engine) is { Summary: { } summary } history) Fill(summary, history.LocalToday);
         if (TextField.HasKeyboard(Engine)) return;
         if (Engine.WasKeyPressed(Key.Tab, this)) FocusNext();
         if (_focused >= 0 && Charts[_focused] is { } chart)

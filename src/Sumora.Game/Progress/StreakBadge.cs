@@ -24,7 +24,7 @@ public sealed class StreakBadge : Component
         _sinceCheck += Engine.Time.UnscaledDeltaTime;
         if (_sinceCheck < 1f && _shownVersion >= 0) return;
         _sinceCheck = 0;
-        if (RunHistory.Current is not { Summary: { } summary } history)
+        if (RunHistory.Of(Engine) is not { Summary: { } summary } history)
         {
             if (days != null && days.Text != LoadingText) days.Text = LoadingText;
             return;

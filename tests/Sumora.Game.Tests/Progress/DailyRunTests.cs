@@ -14,14 +14,14 @@ public class DailyRunTests
         var h = new GameHarness();
         PrefDates.StoreDate(h.Preferences, GameController.DailyGiftReceivedKey, PrefDates.Today);
         h.Preferences.SetInt(GameController.welcomePopupKey, 1);
-        RunHistory.Open(h.DataFolder, new ListLogger(), new FixedClock(Morning));
+        RunHistory.Open(h.Engine, new ListLogger(), new FixedClock(Morning));
         return h;
     }
 
     private static Gameplay StartFromHome(GameHarness h)
     {
         h.OpenHome();
-        Assert.True(RunHistory.Current!.WaitUntilLoaded(TimeSpan.FromSeconds(10)));
+        Assert.True(RunHistory.Of(h.Engine)!.WaitUntilLoaded(TimeSpan.FromSeconds(10)));
         h.Click("Daily challenge");
         h.Driver.Step(2);
         Assert.True(h.Engine.Find("Daily challenge panel") is { ActiveSelf: true }, "The day's challenge panel did not open.");
@@ -61,7 +61,7 @@ public class DailyRunTests
         Assert.True(h.Driver.StepUntil(() => gp.gameOverMenu!.ActiveSelf, 200), "The try did not end after ten questions.");
         h.Driver.Step(2);
 
-        var summary = RunHistory.Current!.Summary!;
+        var summary = RunHistory.Of(h.Engine)!.Summary!;
         var first = summary.DailyResult(date, GameController.NumbersMode);
         Assert.NotNull(first);
         Assert.Equal((RunKind.Daily, 10, GameController.practiceScore), (first.Kind, first.Answered, first.Points));
@@ -91,8 +91,8 @@ public class DailyRunTests
         Assert.Equal(DailyShare.Text(first), h.Engine.FindAll<DailyResult>().Single().ShareText);
 
         // Kept across a restart: the day's first try is known and the next one is practice.
-        Assert.True(RunHistory.Current.Flush(TimeSpan.FromSeconds(10)));
-        var reopened = RunHistory.Open(h.DataFolder, new ListLogger(), new FixedClock(Morning.AddHours(5)));
+        Assert.True(RunHistory.Of(h.Engine).Flush(TimeSpan.FromSeconds(10)));
+        var reopened = RunHistory.Open(h.Engine, new ListLogger(), new FixedClock(Morning.AddHours(5)));
         Assert.True(reopened.WaitUntilLoaded(TimeSpan.FromSeconds(10)));
         Assert.True(reopened.Summary!.DailyTried(date, GameController.NumbersMode));
         Assert.Equal(first.Points, reopened.Summary.DailyResult(date, GameController.NumbersMode)!.Points);
@@ -108,7 +108,7 @@ public class DailyRunTests
         Answer(h, gp);
         gp.QuitGameplay();
         h.WaitForHome();
-        Assert.Null(DailyPlay.Armed);
+        Assert.Null(DailyPlay.Armed(h.Engine));
         h.Click("Daily challenge");
         h.Driver.Step(2);
         var menu = h.Engine.FindAll<DailyMenu>().Single();

@@ -9,7 +9,7 @@ public class RunRecordingTests
 {
     private static RunRecord StoredRun(GameHarness h)
     {
-        var history = RunHistory.Current!;
+        var history = RunHistory.Of(h.Engine)!;
         Assert.True(history.Flush(TimeSpan.FromSeconds(10)));
         using var store = HistoryStore.Open(h.DataFolder, new ListLogger(), out var problem);
         Assert.True(store != null, problem);
@@ -53,7 +53,7 @@ public class RunRecordingTests
         Assert.Equal((1, 1), run.LevelsMet);
 
         // The summary the screens read has it too, and the save file keeps its ten fields.
-        Assert.Equal(run.Points, Assert.Single(RunHistory.Current!.Summary!.Runs).Points);
+        Assert.Equal(run.Points, Assert.Single(RunHistory.Of(h.Engine)!.Summary!.Runs).Points);
         Assert.True(SaveFile.Decode(File.ReadAllBytes(SaveSystem.FilePath(h.Engine)), out _) is { });
     }
 
@@ -85,7 +85,25 @@ public class RunRecordingTests
         SolveOne(h, gp);
         gp.QuitGameplay();
         h.WaitForHome();
-        Assert.True(RunHistory.Current!.Flush(TimeSpan.FromSeconds(10)));
-        Assert.Empty(RunHistory.Current.Summary!.Runs);
+        Assert.True(RunHistory.Of(h.Engine)!.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Empty(RunHistory.Of(h.Engine).Summary!.Runs);
+    }
+
+    [Fact]
+    public void A_run_that_ends_as_the_game_shuts_down_is_written_before_the_history_closes()
+    {
+        using var h = new GameHarness();
+        var gp = h.StartRun(GameController.NumbersMode, practice: true, level: 2);
+        SolveOne(h, gp);
+        gp.EndGame();
+        h.Driver.Step();
+        var history = RunHistory.Of(h.Engine)!;
+        h.Engine.Shutdown();
+        // Closed with the engine: it takes nothing more.
+        history.Record(history.Summary!.Runs[0] with { Id = 0 });
+        Assert.Single(history.Summary.Runs);
+        using var store = HistoryStore.Open(h.DataFolder, new ListLogger(), out var problem);
+        Assert.True(store != null, problem);
+        Assert.Equal(2, Assert.Single(store.ReadRuns()).Level);
     }
 }

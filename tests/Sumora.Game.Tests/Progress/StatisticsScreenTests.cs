@@ -29,7 +29,7 @@ public sealed class StatisticsScreenTests : IDisposable
         var now = DateTimeOffset.UtcNow;
         if (days > 0) Assert.True(HistorySeeder.Seed(data, days, now, TimeSpan.Zero, new ListLogger()) > 0);
         var h = new GameHarness(folder: _folder);
-        RunHistory.Open(h.DataFolder, new ListLogger(), new FixedClock(now));
+        RunHistory.Open(h.Engine, new ListLogger(), new FixedClock(now));
         h.Driver.Open("Statistics");
         h.WaitForScene("Statistics");
         var screen = h.Engine.FindAll<StatisticsScreen>().Single();
@@ -43,8 +43,8 @@ public sealed class StatisticsScreenTests : IDisposable
     {
         var (h, screen) = Open(days: 21);
         using var _ = h;
-        var summary = RunHistory.Current!.Summary!;
-        var (current, longest) = summary.Streak(RunHistory.Current.LocalToday);
+        var summary = RunHistory.Of(h.Engine)!.Summary!;
+        var (current, longest) = summary.Streak(RunHistory.Of(h.Engine).LocalToday);
         Assert.True(current >= 7, "The seeded last week has no gap.");
         Assert.Equal((current.ToString(CultureInfo.InvariantCulture), longest.ToString(CultureInfo.InvariantCulture)),
             (screen.currentStreak!.Text, screen.longestStreak!.Text));
@@ -82,7 +82,7 @@ public sealed class StatisticsScreenTests : IDisposable
         HistorySeeder.Seed(data, 14, now, TimeSpan.Zero, new ListLogger());
         using var h = new GameHarness(folder: _folder);
         PrefDates.StoreDate(h.Preferences, GameController.DailyGiftReceivedKey, PrefDates.Today);
-        var history = RunHistory.Open(h.DataFolder, new ListLogger(), new FixedClock(now));
+        var history = RunHistory.Open(h.Engine, new ListLogger(), new FixedClock(now));
         h.OpenHome();
         Assert.True(history.WaitUntilLoaded(TimeSpan.FromSeconds(10)));
         h.Driver.StepSeconds(1.1);
@@ -150,7 +150,7 @@ public sealed class StatisticsScreenTests : IDisposable
         Assert.Equal("Saved as " + file, panel.status!.Text);
         var lines = File.ReadAllLines(file);
         Assert.Equal(CsvExport.Header, lines[0]);
-        Assert.Equal(RunHistory.Current!.Summary!.Runs.Count, lines.Length - 1);
+        Assert.Equal(RunHistory.Of(h.Engine)!.Summary!.Runs.Count, lines.Length - 1);
 
         h.Click("Export button");
         Assert.True(h.PumpUntil(() => !panel.Busy && panel.Written != file), "The second export did not finish.");

@@ -58,7 +58,7 @@ public class StreakTests
             Assert.True(history.WaitUntilLoaded(TimeSpan.FromSeconds(10)));
             foreach (var run in new[] { $"{R} 2025-03-03 20:30 +1", $"{R} 2025-03-04 21:00 +1", $"{P} 2025-03-04 21:30 +1" }) history.Record(Run(run));
             Assert.Equal((2, 2), history.Summary!.Streak(history.LocalToday));
-            RunHistory.CloseCurrent();
+            history.Dispose();
 
             var newYork = new FixedClock(new DateTimeOffset(2025, 3, 5, 13, 0, 0, TimeSpan.Zero), FixedClock.Offset(-5));
             var again = RunHistory.Open(folder, new ListLogger(), newYork);
@@ -66,10 +66,10 @@ public class StreakTests
             Assert.Equal(new DateOnly(2025, 3, 5), again.LocalToday);
             Assert.Equal((2, 2), again.Summary!.Streak(again.LocalToday));
             Assert.Equal(3, again.Summary.Runs.Count);
+            again.Dispose();
         }
         finally
         {
-            RunHistory.CloseCurrent();
             Directory.Delete(folder, recursive: true);
         }
     }
