@@ -35,7 +35,9 @@ internal static class Shots
         {
             var data = Path.Combine(folder, "data");
             Directory.CreateDirectory(data);
-            HistorySeeder.Seed(data, 28, DateTimeOffset.UtcNow, TimeZoneInfo.Local.GetUtcOffset(DateTimeOffset.UtcNow), NullLogger.Instance, seed: 11);
+            // The day's first try is shown on a history that ends yesterday, so today's challenges are still to play.
+            var seededUpTo = view == "daily-result" ? DateTimeOffset.UtcNow.AddDays(-1) : DateTimeOffset.UtcNow;
+            HistorySeeder.Seed(data, 28, seededUpTo, TimeZoneInfo.Local.GetUtcOffset(seededUpTo), NullLogger.Instance, seed: 11);
             var prefs = new MemoryPreferences();
             PrefDates.StoreDate(prefs, GameController.DailyGiftReceivedKey, PrefDates.Today);
             PrefDates.StoreDate(prefs, GameController.firstLaunchKey, PrefDates.Today);
