@@ -91,7 +91,7 @@ public class DailyRunTests
         Assert.Equal(DailyShare.Text(first), h.Engine.FindAll<DailyResult>().Single().ShareText);
 
         // Kept across a restart: the day's first try is known and the next one is practice.
-        Assert.True(RunHistory.Of(h.Engine).Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(RunHistory.Of(h.Engine)!.Flush(TimeSpan.FromSeconds(10)));
         var reopened = RunHistory.Open(h.Engine, new ListLogger(), new FixedClock(Morning.AddHours(5)));
         Assert.True(reopened.WaitUntilLoaded(TimeSpan.FromSeconds(10)));
         Assert.True(reopened.Summary!.DailyTried(date, GameController.NumbersMode));

@@ -86,7 +86,7 @@ public class RunRecordingTests
         gp.QuitGameplay();
         h.WaitForHome();
         Assert.True(RunHistory.Of(h.Engine)!.Flush(TimeSpan.FromSeconds(10)));
-        Assert.Empty(RunHistory.Of(h.Engine).Summary!.Runs);
+        Assert.Empty(RunHistory.Of(h.Engine)!.Summary!.Runs);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public sealed class StatisticsScreenTests : IDisposable
         var (h, screen) = Open(days: 21);
         using var _ = h;
         var summary = RunHistory.Of(h.Engine)!.Summary!;
-        var (current, longest) = summary.Streak(RunHistory.Of(h.Engine).LocalToday);
+        var (current, longest) = summary.Streak(RunHistory.Of(h.Engine)!.LocalToday);
         Assert.True(current >= 7, "The seeded last week has no gap.");
         Assert.Equal((current.ToString(CultureInfo.InvariantCulture), longest.ToString(CultureInfo.InvariantCulture)),
             (screen.currentStreak!.Text, screen.longestStreak!.Text));
