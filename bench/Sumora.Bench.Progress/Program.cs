@@ -20,7 +20,7 @@ namespace Sumora.Bench.Progress;
 ///                    screen opened from "Home", from its load to its first drawn frame in a real
 ///                    window with 10,000 runs (target: under 150 ms; also as the first scene of a
 ///                    process, for comparison), each in fresh processes;
-///   shots DIR        screenshots of the statistics screen, the day's challenge and its result, and
+///   shots DIR        screenshots of the statistics screen, the day's challenge, its result and its share, and
 ///                    the streak on "Home", at 540 x 960 and 360 x 640.
 /// </summary>
 public static class Program

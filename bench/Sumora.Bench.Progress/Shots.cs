@@ -13,7 +13,7 @@ namespace Sumora.Bench.Progress;
 /// <summary>Screenshots of the player's progress, each in a process of its own over four weeks of made-up history.</summary>
 internal static class Shots
 {
-    private static readonly string[] Views = ["home", "daily-panel", "daily-result", "daily-practice", "stats-top", "stats-levels", "stats-bottom"];
+    private static readonly string[] Views = ["home", "daily-panel", "daily-result", "daily-share", "daily-practice", "stats-top", "stats-levels", "stats-bottom"];
 
     public static int All(string dir)
     {
@@ -36,7 +36,7 @@ internal static class Shots
             var data = Path.Combine(folder, "data");
             Directory.CreateDirectory(data);
             // The day's first try is shown on a history that ends yesterday, so today's challenges are still to play.
-            var seededUpTo = view == "daily-result" ? DateTimeOffset.UtcNow.AddDays(-1) : DateTimeOffset.UtcNow;
+            var seededUpTo = view is "daily-result" or "daily-share" ? DateTimeOffset.UtcNow.AddDays(-1) : DateTimeOffset.UtcNow;
             HistorySeeder.Seed(data, 28, seededUpTo, TimeZoneInfo.Local.GetUtcOffset(seededUpTo), NullLogger.Instance, seed: 11);
             var prefs = new MemoryPreferences();
             PrefDates.StoreDate(prefs, GameController.DailyGiftReceivedKey, PrefDates.Today);
@@ -50,7 +50,7 @@ internal static class Shots
             (GameController.numbersPts, GameController.signsPts) = (0, 0);
             var scene = "Home";
             if (view.StartsWith("stats", StringComparison.Ordinal)) scene = "Statistics";
-            if (view.StartsWith("daily-result", StringComparison.Ordinal) || view == "daily-practice")
+            if (view is "daily-result" or "daily-share" or "daily-practice")
             {
                 GameBoot.EnsureLevelData(engine);
                 var mode = view == "daily-practice" || !history.Summary!.DailyTried(history.UtcToday, GameController.NumbersMode)
@@ -68,6 +68,9 @@ internal static class Shots
             engine.LoadSceneNow(scene);
             engine.CreateObject("Shot script").AddComponent(new ShotScript { View = view });
             var code = host.Run(engine);
+            // The picture handed to the share sheet, beside the screenshot of the sheet.
+            var picture = Path.Combine(engine.App.CacheFolder, DailyResult.PictureFile);
+            if (view == "daily-share" && File.Exists(picture)) File.Copy(picture, Path.ChangeExtension(path, null) + "-picture.png", overwrite: true);
             engine.Dispose();
             return code;
         }
@@ -112,10 +115,11 @@ internal static class Shots
                 }
                 if (View == "stats-bottom") screen.page?.ScrollTo(float.MaxValue);
             }
-            if (View is "daily-result" or "daily-practice" && frame == 6 && Engine.FindAll<Gameplay>().FirstOrDefault() is { } gp
+            if (View == "daily-share" && frame == 40) Engine.FindAll<DailyResult>().FirstOrDefault()?.OfferOnSheet();
+            if (View is "daily-result" or "daily-share" or "daily-practice" && frame == 6 && Engine.FindAll<Gameplay>().FirstOrDefault() is { } gp
                 && Engine.FindAll<DailyRun>().FirstOrDefault() is { setup: { } setup } && Engine.FindAll<RunRecorder>().FirstOrDefault() is { } recorder)
             {
-                var played = Played(setup, RunHistory.Of(Engine)!, RunKind.Daily, seed: View == "daily-result" ? 3 : 9);
+                var played = Played(setup, RunHistory.Of(Engine)!, RunKind.Daily, seed: View == "daily-practice" ? 9 : 3);
                 foreach (var q in played.Questions)
                 {
                     recorder.QuestionShown(q.Level);

@@ -1,5 +1,11 @@
+using System.Collections;
 using System.Globalization;
+using System.Numerics;
+using Sumora.Game.Menus;
+using Sumora.Game.Share;
 using Sumora.Platform;
+using Sumora.Platform.Rendering;
+using Sumora.Platform.Share;
 using Sumora.Platform.Ui;
 using Sumora.Game.Scenes;
 
@@ -8,13 +14,20 @@ namespace Sumora.Game.Progress;
 /// <summary>
 /// The result of a try at the day's challenge on the game-over screen, in place of the practice
 /// report: the mode and the day, the try's points, whether it is the day's result or practice, and
-/// the day's result as it is shared (its lines and its row of marks) with a control that copies it.
-/// Copying goes through <see cref="share"/>: the clipboard, until a share sheet takes the text.
+/// the day's result as it is shared (its lines and its row of marks) with a control that copies the
+/// text (through <see cref="share"/>: the clipboard) and one that hands the text and a picture of
+/// the shared lines and marks to the share sheet. The picture is cut from the screen to the share
+/// box above its controls, so like the text it shows nothing of the questions behind the card.
 /// </summary>
 public sealed class DailyResult : Component
 {
     public const string CopyCaption = "Copy result", CopiedCaption = "Copied!";
     public const float CopiedSeconds = 2f;
+    public const string PictureFile = "sharedDaily.png";
+    public const string Subject = "My Sumora daily challenge";
+    public const string NotSavedText = "The result could not be saved as a picture, so there is nothing to share.";
+    /// <summary>How far above the controls the picture ends, in canvas units: below the legend, clear of the controls' shadow.</summary>
+    public const float PictureMargin = 6;
 
     public Label? title, subtitle, score, solved, status, heading, scoreLine;
     public Label? copyCaption;
@@ -24,6 +37,12 @@ public sealed class DailyResult : Component
     public GameObject? shareBox;
     /// <summary>Where a copied result goes.</summary>
     public Action<string>? share;
+    /// <summary>Where the picture and the text go; the desktop's share sheet unless a scene gives another.</summary>
+    public IShareSheet? shareSheet;
+    /// <summary>The copy and share controls; the picture ends above them.</summary>
+    public GameObject? controls;
+    /// <summary>Says that a share could not be made.</summary>
+    public LevelUnlocked? failureNotice;
 
     /// <summary>The text the copy control gives; empty while the day has no result to share.</summary>
     public string ShareText { get; private set; } = "";
@@ -80,6 +99,40 @@ public sealed class DailyResult : Component
     }
 
     public void ShowCopyCaption() => Set(copyCaption, CopyCaption);
+
+    public void OfferOnSheet()
+    {
+        if (ShareText.Length == 0 || shareBox == null) return;
+        StartRoutine(TakePictureAndOffer());
+    }
+
+    private IEnumerator TakePictureAndOffer()
+    {
+        // The picture is read from the frame drawn once the press is handled.
+        yield return Wait.EndOfFrame;
+        var path = Path.Combine(Engine.App.CacheFolder, PictureFile);
+        var text = ShareText;
+        if (SharedPicture.Keep(CutShareBox, path, Log, "The day's result"))
+            (shareSheet ??= DesktopShareSheet.For(Engine)).Share(path, Subject, text);
+        else
+            failureNotice?.Show(NotSavedText);
+    }
+
+    /// <summary>The screen inside the share box, from its top to just above its controls, in the capture's own pixels.</summary>
+    private RgbImage CutShareBox()
+    {
+        var screen = Engine.Renderer.CaptureScreen();
+        var box = shareBox!.Transform.WorldRect;
+        var bottom = controls is { } c && c.Transform.WorldRect is { Height: > 0 } under ? under.Top - PictureMargin : box.Bottom;
+        var topLeft = Engine.Camera.WorldToScreen(new Vector2(box.Left, box.Top));
+        var bottomRight = Engine.Camera.WorldToScreen(new Vector2(box.Right, Math.Min(bottom, box.Bottom)));
+        // The capture can hold more pixels than the window has points (a high-density display).
+        var sx = screen.Width / Math.Max(1f, Engine.Camera.WindowSize.X);
+        var sy = screen.Height / Math.Max(1f, Engine.Camera.WindowSize.Y);
+        int x0 = (int)MathF.Round(topLeft.X * sx), y0 = (int)MathF.Round(topLeft.Y * sy);
+        int x1 = (int)MathF.Round(bottomRight.X * sx), y1 = (int)MathF.Round(bottomRight.Y * sy);
+        return screen.Crop(x0, y0, x1 - x0, y1 - y0);
+    }
 
     private static void Set(Label? label, string text)
     {

@@ -8,6 +8,7 @@ namespace Sumora.Game.Progress;
 /// <summary>The day's challenge result on the game-over card, built hidden; shown by <see cref="DailyResult.Show"/>.</summary>
 public static class DailyResultBuilder
 {
+    public const string ShareCaption = "Share result";
     private const float BoxTop = 480, BoxWidth = 860, BoxHeight = 340, MarkSide = 68, MarkGap = 14;
 
     public static DailyResult Build(Engine e, GameObject card, GameObject? practiceStats, Rgba accent, AudioClip? click)
@@ -44,9 +45,15 @@ public static class DailyResultBuilder
         result.marks = marks;
         result.markPoints = points;
         Legend(e, box);
-        var copy = Kit.Button(e, box, "Copy result button", DailyResult.CopyCaption, new() { X = 0, Y = 250, Width = 420, Height = 72, Fill = accent, TextSize = Look.Font.Small, OnClick = result.Copy, Click = click });
+        var controls = Kit.Box(e, box, "Controls", 0, 250, BoxWidth, 72);
+        result.controls = controls;
+        var copy = Kit.Button(e, controls, "Copy result button", DailyResult.CopyCaption,
+            new() { X = -150, Y = 0, Width = 380, Height = 72, Fill = accent, TextSize = Look.Font.Small, OnClick = result.Copy, Click = click });
+        Kit.Button(e, controls, "Share result button", ShareCaption,
+            new() { X = 210, Y = 0, Width = 300, Height = 72, Fill = Look.Track, TextSize = Look.Font.Small, OnClick = result.OfferOnSheet, Click = click });
         result.copyCaption = copy.GameObject.FindChild("Caption")?.GetComponent<Label>();
         result.share = text => e.Input.SetClipboardText(text);
+        result.failureNotice = MenuKit.Notice(e, "Daily share notice", 1500);
         section.SetActive(false);
         return result;
     }
