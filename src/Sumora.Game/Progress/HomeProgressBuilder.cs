@@ -25,8 +25,10 @@ public static class HomeProgressBuilder
             menu.sceneChangerScript?.FadeToScene(StatisticsSceneBuilder.SceneName);
         } });
         var badge = streak.GameObject.AddComponent<StreakBadge>();
-        badge.days = MenuKit.Band(e, streak.GameObject, "Days", StreakBadge.LoadingText, 12, 96, Look.Font.Title, Look.NumbersPressed, bold: true, inset: 12);
-        badge.caption = MenuKit.Band(e, streak.GameObject, "Days caption", "days in a row", 108, 48, Look.Font.Caption, Look.InkSecondary, inset: 10);
+        badge.days = MenuKit.Band(e, streak.GameObject, "Days", StreakBadge.LoadingText, 8, 84, Look.Font.Title, Look.NumbersPressed, bold: true, inset: 12);
+        badge.caption = MenuKit.Band(e, streak.GameObject, "Days caption", "days in a row", 84, 38, Look.Font.Fine, Look.Ink, inset: 10);
+        // Says where the badge leads, as the day's card beside it says its state.
+        MenuKit.Band(e, streak.GameObject, "Where", StreakBadge.WhereText, 118, 40, Look.Font.Fine, Look.InkSecondary, bold: true, inset: 10);
 
         var daily = Kit.Button(e, canvas, "Daily challenge", "", new() { X = -SideX, Y = Top, Width = Width, Height = Height, OnClick = () => { } });
         var dailyMenu = daily.GameObject.AddComponent<DailyMenu>();

@@ -12,6 +12,7 @@ namespace Sumora.Game.Progress;
 public sealed class StreakBadge : Component
 {
     public const string LoadingText = "\u2013";
+    public const string WhereText = "Statistics \u203A";
 
     public Label? days, caption;
 
