@@ -48,7 +48,8 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
     {
         game.OpenHome();
         game.LogInNew("Eve");
-        Sumora.Game.Progress.DailyBoard.Upload(game.Engine, GameController.NumbersMode, 450, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        Sumora.Game.Progress.DailyBoard.Upload(game.Engine, GameController.NumbersMode, 450, today, today, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         game.Settle();
         var board = OpenBoards();
         var daily = Fb.leaderboardObj!.GetComponentInChildren<Sumora.Game.Progress.DailyBoardView>()!;

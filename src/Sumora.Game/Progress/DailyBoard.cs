@@ -19,10 +19,19 @@ public static class DailyBoard
     public static string StatisticName(string mode) =>
         mode == GameController.NumbersMode ? StatisticNames.DailyNumbersPts : StatisticNames.DailySignsPts;
 
-    /// <summary>Sends the day's score of a mode when the player is logged in to the backend; nothing otherwise.</summary>
-    public static void Upload(Engine engine, string mode, int points, ILogger log)
+    /// <summary>
+    /// Sends the day's score of a mode when the player is logged in to the backend; nothing
+    /// otherwise. A try of <paramref name="day"/> that ended once 00:00 UTC had passed is not sent,
+    /// as the backend would count it on the board of the next day's challenge.
+    /// </summary>
+    public static void Upload(Engine engine, string mode, int points, DateOnly day, DateOnly utcToday, ILogger log)
     {
         if (!PlayFabController.isLoggedIn) return;
+        if (day != utcToday)
+        {
+            log.LogInformation("The day's challenge of {Day} ended on {Today} (UTC), so its score is not sent to that day's board.", day, utcToday);
+            return;
+        }
         var request = new ExecuteCloudScriptRequest
         {
             FunctionName = StatisticNames.UpdatePlayerStatsFunction,

@@ -50,7 +50,8 @@ public sealed class DailyRun : Component
     /// <summary>The try has ended and was recorded.</summary>
     public void Finished(RunRecord run)
     {
-        if (CountsForTheDay) DailyBoard.Upload(Engine, run.Mode, run.Points, Log);
+        if (CountsForTheDay && setup != null && RunHistory.Of(Engine) is { } history)
+            DailyBoard.Upload(Engine, run.Mode, run.Points, setup.Date, history.UtcToday, Log);
         if (setup != null) result?.Show(run, RunHistory.Of(Engine)?.Summary?.DailyResult(setup.Date, setup.Mode));
     }
 }
