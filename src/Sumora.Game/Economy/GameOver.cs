@@ -36,6 +36,8 @@ public sealed class GameOver : Component
     /// <summary>Shown, with its animation and the chime, when a ranked run beats the mode's record points.</summary>
     public GameObject? newRecordBadge;
     public InterstitialScript? interstitialScript;
+    /// <summary>The run's recorder, which puts the finished run into the history.</summary>
+    public Progress.RunRecorder? runRecorder;
 
     private static void Show(GameObject? go, bool on) => go?.SetActive(on);
     private static void SetText(Label? l, string text) { if (l != null) l.Text = text; }
@@ -68,6 +70,7 @@ public sealed class GameOver : Component
 
         SaveSystem.SavePlayer(Engine);
         PlayFabController.PFController?.StartCloudUpdatePlayerStats();
+        runRecorder?.RecordFinishedRun();
     }
 
     private void ShowPracticeReport()

@@ -8,8 +8,9 @@ namespace Sumora.Game.Keys;
 
 /// <summary>
 /// The pause panel of a run: resume, restart, menu. While it is open game time stands still (the
-/// question clock, the countdown, the answer's animation), and in a ranked run the question is
-/// hidden, so a pause gives no time to think.
+/// question clock, the countdown, the answer's animation), and in a run whose points count (a
+/// ranked run, the day's first try at its challenge) the question is hidden, so a pause gives no
+/// time to think.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -36,12 +37,15 @@ public sealed class PauseMenu : Component
 
     private static bool Shown(GameObject? go) => go != null && go.ActiveInHierarchy;
 
+    /// <summary>The run's points count: ranked, or the day's first try at its challenge.</summary>
+    private bool Counts => !GameController.practiceMode || gameplay?.GetComponent<Progress.DailyRun>() is { CountsForTheDay: true };
+
     public void Open()
     {
         if (IsOpen || !CanOpen) return;
         GameObject.SetActive(true);
         _hold = Engine.CoverGame(GameObject);
-        if (!GameController.practiceMode)
+        if (Counts)
             foreach (var go in question)
                 if (go.ActiveSelf) { go.SetActive(false); _hidden.Add(go); }
         if (restartBtn != null) restartBtn.Interactable = GameController.practiceMode || GameController.numCoins > 2;
@@ -55,12 +59,13 @@ public sealed class PauseMenu : Component
         _hidden.Clear();
     }
 
-    /// <summary>Starts the run again, at the price of a restart; the question stays hidden while the scene fades.</summary>
+    /// <summary>Starts the run again as the scene's own restart control does (its price, what a day's challenge makes of it); the question stays hidden while the scene fades.</summary>
     public void Restart()
     {
         if (!IsOpen) return;
         Release();
-        gameplay?.RestartGame();
+        if (gameplay?.restartBtn?.GetComponent<Button>() is { } restart) restart.Click();
+        else gameplay?.RestartGame();
     }
 
     public void Menu()

@@ -192,6 +192,7 @@ public static class GameplaySceneBuilder
         var fade = SceneFade.Build(e);
         gp.sceneChanger = fade.GameObject;
         gp.gameOverMenu.GetComponent<Economy.GameOver>()!.sceneChangerObj = fade.GameObject;
+        Progress.RunProgressBuilder.Attach(e, controller, gp, sounds);
 
         var pause = Keys.PausePanelBuilder.Build(e, gp, sounds, accent);
         pause.question.AddRange([targetText.GameObject, exp, hint, numbersTable, signsTable, typed]);
