@@ -19,7 +19,7 @@ namespace Sumora.Bench.Keys;
 ///   (no arguments)   a typed digit is placed in the frame that reads its key, so the next frame
 ///                    drawn shows it; a two-digit number is placed within 300 ms of its last key.
 ///   shots DIR        screenshots of a wrong attempt, time's up with its answer, the pause panel,
-///                    and a chosen slot with the keyboard's focus on a tile.
+///                    a chosen slot with the keyboard's focus on a tile, and a new record.
 /// </summary>
 public static class Program
 {
@@ -105,7 +105,7 @@ public static class Program
         Directory.CreateDirectory(dir);
         var exe = Environment.ProcessPath!;
         var ok = true;
-        foreach (var view in new[] { "wrong", "timeup", "pause", "focus" })
+        foreach (var view in new[] { "wrong", "timeup", "pause", "focus", "record" })
         {
             var path = Path.Combine(dir, $"play-{view}.png");
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false };
@@ -126,9 +126,9 @@ public static class Program
         try
         {
             var clock = Stopwatch.StartNew();
-            using var host = new WindowHost(new WindowOptions { ExitAfterFrames = view == "timeup" ? 45 : 30, ScreenshotPath = path }, NullLoggerFactory.Instance);
+            using var host = new WindowHost(new WindowOptions { ExitAfterFrames = view is "timeup" or "record" ? 45 : 30, ScreenshotPath = path }, NullLoggerFactory.Instance);
             var engine = NewEngine(host, new InjectedInput(host.Input, clock), folder);
-            OneQuestion(engine, practice: view != "pause");
+            OneQuestion(engine, practice: view is not ("pause" or "record"));
             engine.CreateObject("Shot script").AddComponent(new ShotScript { View = view });
             var code = host.Run(engine);
             engine.Dispose();

@@ -4,7 +4,7 @@ using Sumora.Platform;
 
 namespace Sumora.Bench.Keys;
 
-/// <summary>Puts the question into the state a screenshot shows: a wrong attempt, time's up, the pause panel, the chosen slot and the keyboard's focus.</summary>
+/// <summary>Puts the question into the state a screenshot shows: a wrong attempt, time's up, the pause panel, the chosen slot and the keyboard's focus, a new record.</summary>
 internal sealed class ShotScript : Component
 {
     public string View = "";
@@ -24,6 +24,11 @@ internal sealed class ShotScript : Component
         }
         if (frame == 20 && View == "timeup") gp.timeRemaining = 0.01f;
         if (frame == 20 && View == "pause") Engine.FindAll<PauseMenu>().Single().Open();
+        if (frame == 20 && View == "record")
+        {
+            (Sumora.Game.State.GameController.numbersPts, Sumora.Game.State.GameController.currNumbersPts, Sumora.Game.State.GameController.currNumbersQs) = (120, 310, 4);
+            gp.OnGameOver();
+        }
         if (frame == 20 && View == "focus")
         {
             TilePlacer.Choose(Gameplay.slots[1].GetComponent<SlotScript>());

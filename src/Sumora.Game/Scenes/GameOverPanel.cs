@@ -98,9 +98,9 @@ public static class GameOverPanel
     /// <summary>A ribbon over the record column that pops in and sways: the run is the new record.</summary>
     private static GameObject NewRecordBadge(Engine e, GameObject parent, SoundBank sounds)
     {
-        var badge = Kit.Box(e, parent, "New record", 215, 150, 360, 84);
-        Kit.Fill(badge, Look.Coin, 42, shadow: true);
-        Kit.Text(e, badge, "Text", "New record!", Look.Font.Action, Look.Ink, bold: true);
+        var badge = Kit.Box(e, parent, "New record", 215, 144, 340, 66);
+        Kit.Fill(badge, Look.Coin, 33, shadow: true);
+        Kit.Text(e, badge, "Text", "New record!", Look.Font.Control, Look.Ink, bold: true);
         badge.AddComponent<AudioSource>().Clip = sounds.Chime;
         var animator = badge.AddComponent<Animator>();
         animator.AddClip(new AnimationClip(GameOver.CelebrateClip, 1.6f)

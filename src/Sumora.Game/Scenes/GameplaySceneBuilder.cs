@@ -265,8 +265,8 @@ public static class GameplaySceneBuilder
         Kit.Text(e, card, "Title", "Welcome!", Look.Font.Heading, Look.Ink, bold: true).Transform.Stretch(40, 50, 40, 590);
         var numbers = GameController.IsNumbersMode;
         var body = numbers
-            ? "Drag number tiles into the empty places so the expression equals the target. The faster you answer, the more points you earn."
-            : "Drag sign tiles between the numbers so the expression equals the target. The faster you answer, the more points you earn.";
+            ? "Drag or tap number tiles, or type their numbers, to fill the empty places so the expression equals the target. The faster you answer, the more points you earn."
+            : "Drag or tap sign tiles, or type + - * /, to fill the places between the numbers so the expression equals the target. The faster you answer, the more points you earn.";
         var text = Kit.Text(e, card, "Body", body, Look.Font.Body, Look.Ink);
         text.Transform.Stretch(70, 200, 70, 220);
         Kit.Button(e, card, "Start button", "Let's go", new()
