@@ -66,6 +66,8 @@ public sealed class PlayKeyboard : Component
             var gp = gameplay;
             if (gp == null || gp.justAnswered || Gameplay.slots.Count == 0) return false;
             if (pause is { IsOpen: true } || Engine.GameCovered || !SceneChanger.fadeinComplete) return false;
+            // Typed characters are read directly, so a modal layer that owns the keyboard is checked here.
+            if (Engine.KeyboardOwner is { IsDestroyed: false, ActiveInHierarchy: true }) return false;
             return !Shown(gp.welcomePopUp) && !Shown(gp.countdownToStart?.GameObject) && !Shown(gp.gameOverMenu)
                 && !Shown(gp.continuePrompt) && !Shown(gp.ansAnim);
         }
@@ -156,7 +158,8 @@ public sealed class PlayKeyboard : Component
 
     private static void Activate(PlayFocus focus)
     {
-        var on = focus.Focused;
+        // Space on a hidden focus first shows where it is, rather than acting on what cannot be seen.
+        var on = focus.Visible ? focus.Focused : null;
         if (on == null) { focus.Move(Vector2.Zero); return; }
         if (on.GetComponent<SlotScript>() is { } slot) TilePlacer.Click(slot);
         else if (on.GetComponent<TileScript>() is { } tile) TilePlacer.Tap(tile);

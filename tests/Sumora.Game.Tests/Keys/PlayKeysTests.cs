@@ -143,4 +143,23 @@ public class PlayKeysTests
         Assert.Equal(3, gp.passes);
         Assert.Empty(Gameplay.filledSlots);
     }
+
+    [Fact]
+    public void Space_with_the_focus_hidden_by_a_click_shows_it_again_before_it_acts()
+    {
+        var (h, _, table) = Run(GameController.NumbersMode, Numbers);
+        using var _ = h;
+        var focus = h.Engine.FindAll<PlayFocus>().Single();
+        h.PressKey(Key.Right);
+        Assert.True(focus.Visible);
+        var focused = focus.Focused!;
+        // A click elsewhere (on an empty slot) hides the ring.
+        h.Driver.Click(Gameplay.slots[2]);
+        Assert.False(focus.Visible);
+        h.PressKey(Key.Space);
+        Assert.True(focus.Visible);
+        Assert.Same(table, focused.Parent);
+        h.PressKey(Key.Space);
+        Assert.NotSame(table, focused.Parent);
+    }
 }
