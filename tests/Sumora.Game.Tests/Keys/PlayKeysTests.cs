@@ -28,12 +28,16 @@ public class PlayKeysTests
     {
         var (h, _, _) = Run(GameController.NumbersMode, Numbers);
         using var _ = h;
+        var pending = h.Engine.FindAll<PlayKeyboard>().Single().pendingText!;
         h.Driver.Input.Type("1");
         h.Driver.Step();
         Assert.Empty(Gameplay.slots[0].Children);
+        Assert.True(pending.GameObject.ActiveInHierarchy);
+        Assert.Equal("1\u2026", pending.Text);
         h.Driver.Input.Type("2");
         h.Driver.Step();
         Assert.Equal(TileName.OfNumber("12"), Assert.Single(Gameplay.slots[0].Children).Name);
+        Assert.False(pending.GameObject.ActiveInHierarchy);
     }
 
     /// <summary>Digits by key (the top row of any layout, the keypad with Num Lock off) and by character count once each.</summary>
