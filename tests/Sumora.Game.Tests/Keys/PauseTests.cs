@@ -51,15 +51,21 @@ public class PauseTests
     }
 
     [Fact]
-    public void The_resume_button_closes_the_panel_and_restart_starts_the_run_again_at_its_price()
+    public void Resume_and_Enter_close_the_panel_and_restart_starts_the_run_again_at_its_price()
     {
         using var h = new GameHarness();
         GameController.numCoins = 10;
         var gp = h.StartRun(GameController.NumbersMode, practice: false);
         h.WaitForQuestion(gp);
+        var pause = h.Engine.FindAll<PauseMenu>().Single();
         h.PressKey(Key.Escape);
         h.Click("Pause resume");
-        Assert.False(h.Engine.FindAll<PauseMenu>().Single().IsOpen);
+        Assert.False(pause.IsOpen);
+        // Enter takes the panel's default control, which is Resume.
+        h.PressKey(Key.Escape);
+        h.PressKey(Key.Enter);
+        Assert.False(pause.IsOpen);
+        Assert.Equal(10, GameController.numCoins);
         h.PressKey(Key.Escape);
         h.Click("Pause restart");
         Assert.Equal(7, GameController.numCoins);
