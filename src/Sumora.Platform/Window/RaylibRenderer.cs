@@ -342,7 +342,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        list.AddRange(['×', '÷', '−', '–', '…', '•', '©', '·', '‹', '›', '—', '’', '“', '”', 'é', 'ü', 'ö', 'ä', 'ñ']);
+        list.AddRange(['×', '÷', '−', '≠', '–', '…', '•', '©', '·', '‹', '›', '—', '’', '“', '”', 'é', 'ü', 'ö', 'ä', 'ñ']);
         return list.ToArray();
     }
 
