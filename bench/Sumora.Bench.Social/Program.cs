@@ -21,8 +21,9 @@ namespace Sumora.Bench.Social;
 ///                       engine's work for a frame of the open panel with 100 rows and their
 ///                       pictures (target 0.3 ms), headless;
 ///   shots DIR [VIEW..]  screenshots of every login panel, the login sheet (with an error), the
-///                       permissions, the boards scrolled to the player's own row, the invitation
-///                       and the settings, at 540 x 960 and 1280 x 720 (run under `xvfb-run -a`).
+///                       permissions, the boards scrolled to the player's own row, the invitation,
+///                       the settings, and a ranked run chasing and passing players, its score card
+///                       and the share sheet, at 540 x 960 and 1280 x 720 (run under `xvfb-run -a`).
 /// </summary>
 public static class Program
 {
@@ -41,6 +42,7 @@ public static class Program
     [
         "home", "panel-loading", "sheet-login", "sheet-create", "sheet-error", "sheet-permissions", "panel-cancelled", "panel-error",
         "panel-success", "panel-account-error", "logged-in", "login-required", "boards", "boards-signs", "invite", "invite-dialog", "settings",
+        "chase", "passing", "passed", "scorecard", "share-sheet",
     ];
 
     private static async Task<int> Shots(string dir, string[] only)
