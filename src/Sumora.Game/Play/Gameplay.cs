@@ -185,7 +185,6 @@ public sealed class Gameplay : Component
                 _shownSeconds = seconds;
                 timerText.Text = RoundRules.ClockText(timeRemaining);
             }
-            timerText.Color = colour;
         }
     }
 

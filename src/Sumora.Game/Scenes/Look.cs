@@ -16,6 +16,9 @@ public static class Look
     /// <summary>The theme the game is drawn in now; <see cref="ThemeSwitch"/> changes it.</summary>
     public static LookTheme Current { get; internal set; } = LookTheme.Light;
 
+    /// <summary>The colours of the game's icon, the same whatever theme the game is drawn in.</summary>
+    public static LookTheme Icon => LookTheme.Light;
+
     public static Rgba Paper => Current.Paper;
     public static Rgba Ink => Current.Ink;
     /// <summary>Captions and secondary lines: at least 4.5:1 on everything they are drawn on.</summary>
@@ -25,8 +28,6 @@ public static class Look
     public static Rgba OnAccent => Current.OnAccent;
     /// <summary>Text drawn on a success or danger surface.</summary>
     public static Rgba OnStrong => Current.OnStrong;
-    /// <summary>The older name of <see cref="OnStrong"/>.</summary>
-    public static Rgba OnColour => Current.OnStrong;
     /// <summary>Quiet controls (back, close, later) and the unlit part of sliders and switches.</summary>
     public static Rgba Track => Current.Track;
     public static Rgba SlotFill => Current.SlotFill;
@@ -44,8 +45,10 @@ public static class Look
     public static Rgba Scrim => Current.Scrim;
     /// <summary>The ring of the button Enter presses and of a chosen option.</summary>
     public static Rgba Mark => Current.Mark;
-    /// <summary>Behind the question clock's seconds.</summary>
-    public static Rgba ClockFace => Current.ClockFace;
+    /// <summary>The keyboard focus ring.</summary>
+    public static Rgba Focus => Current.Focus;
+    /// <summary>The edge of cards and buttons; transparent in the themes that draw none.</summary>
+    public static Rgba Edge => Current.Edge;
 
     public static Rgba NumbersAccent => Current.NumbersAccent;
     public static Rgba NumbersPressed => Current.NumbersPressed;
@@ -71,8 +74,8 @@ public static class Look
     /// <summary>A count of coins in their colour.</summary>
     public static Rgba CoinCount => Current.CoinInk;
 
-    /// <summary>Behind a column of a run's report: the column's colour at a third of its strength over the card.</summary>
-    public static Rgba ReportTint(Rgba colour) => colour.WithAlpha(0.35f);
+    /// <summary>Behind a column of a run's report: the column's colour at part of its strength over the card.</summary>
+    public static Rgba ReportTint(Rgba colour) => colour.WithAlpha(Current.TintStrength);
     /// <summary>Behind a value of the practice report.</summary>
     public static Rgba ReportBox => Track.WithAlpha(0.6f);
 

@@ -69,8 +69,9 @@ public sealed record LookTheme
     public required Rgba Success { get; init; }
     /// <summary>The surface of a lost question and of a cost badge; its text is <see cref="OnStrong"/>.</summary>
     public required Rgba Danger { get; init; }
-    /// <summary>Behind the question clock's seconds, dark enough for every colour the clock takes.</summary>
-    public required Rgba ClockFace { get; init; }
+
+    /// <summary>How strongly a colour tints the card behind a column of a run's report.</summary>
+    public float TintStrength { get; init; } = 0.35f;
 
     // ------------------------------------------------------------ outlines
 
@@ -83,7 +84,7 @@ public sealed record LookTheme
 
     /// <summary>The keyboard focus ring.</summary>
     public required Rgba Focus { get; init; }
-    /// <summary>The edge of every card and control; fully transparent for none.</summary>
+    /// <summary>The edge of every card and button; fully transparent for none. Not a role a colour is looked up by.</summary>
     public required Rgba Edge { get; init; }
 
     /// <summary>Soft paper, navy ink, the two mode accents.</summary>
@@ -98,7 +99,7 @@ public sealed record LookTheme
         NumbersAccent = Rgba.Hex("#FFB74D"), NumbersPressed = Rgba.Hex("#E65100"),
         SignsAccent = Rgba.Hex("#4DB6AC"), SignsPressed = Rgba.Hex("#00695C"),
         Coin = Rgba.Hex("#FFCA28"), CoinBand = Rgba.Hex("#FFF7E0"), PromptPaper = Rgba.Hex("#FFF6E5"), NoticePaper = Rgba.Hex("#FFF1EE"),
-        Success = Rgba.Hex("#2E7D32"), Danger = Rgba.Hex("#C62828"), ClockFace = Rgba.Hex("#1E1E2E"),
+        Success = Rgba.Hex("#2E7D32"), Danger = Rgba.Hex("#C62828"),
         SlotOutline = Rgba.Hex("#B9B2A3"), Mark = Rgba.Hex("#282846"),
         Focus = Rgba.Hex("#1A5FD0"), Edge = Rgba.Transparent,
     };
@@ -111,11 +112,11 @@ public sealed record LookTheme
         NumbersInk = Rgba.Hex("#FFB870"), SignsInk = Rgba.Hex("#66D1C5"), CoinInk = Rgba.Hex("#FFD45C"), CoinMark = Rgba.Hex("#5A4600"),
         NoticeInk = Rgba.Hex("#FFB3A7"), DangerInk = Rgba.Hex("#FF8A80"), SuccessInk = Rgba.Hex("#81C995"),
         Paper = Rgba.Hex("#15171E"), Panel = Rgba.Hex("#22252F"), Track = Rgba.Hex("#383C4A"), SlotFill = Rgba.Hex("#2B2F3B"),
-        Scrim = new Rgba(0, 0, 0, 150),
+        Scrim = new Rgba(0, 0, 0, 150), TintStrength = 0.2f,
         NumbersAccent = Rgba.Hex("#FFB74D"), NumbersPressed = Rgba.Hex("#E65100"),
         SignsAccent = Rgba.Hex("#4DB6AC"), SignsPressed = Rgba.Hex("#00695C"),
         Coin = Rgba.Hex("#FFCA28"), CoinBand = Rgba.Hex("#3A3322"), PromptPaper = Rgba.Hex("#2F2A20"), NoticePaper = Rgba.Hex("#3B2323"),
-        Success = Rgba.Hex("#2E7D32"), Danger = Rgba.Hex("#C62828"), ClockFace = Rgba.Hex("#0E0F14"),
+        Success = Rgba.Hex("#2E7D32"), Danger = Rgba.Hex("#C62828"),
         SlotOutline = Rgba.Hex("#767C90"), Mark = Rgba.Hex("#ECEAF4"),
         Focus = Rgba.Hex("#8AB4FF"), Edge = Rgba.Transparent,
     };
@@ -132,7 +133,7 @@ public sealed record LookTheme
         NumbersAccent = Rgba.Hex("#FFA000"), NumbersPressed = Rgba.Hex("#B35400"),
         SignsAccent = Rgba.Hex("#00BFA5"), SignsPressed = Rgba.Hex("#00796B"),
         Coin = Rgba.Hex("#FFD600"), CoinBand = Rgba.Hex("#FFF3C4"), PromptPaper = Rgba.Hex("#FFF0D0"), NoticePaper = Rgba.Hex("#FFE3E0"),
-        Success = Rgba.Hex("#1B5E20"), Danger = Rgba.Hex("#B00020"), ClockFace = Rgba.Black,
+        Success = Rgba.Hex("#1B5E20"), Danger = Rgba.Hex("#B00020"),
         SlotOutline = Rgba.Hex("#333333"), Mark = Rgba.Black,
         Focus = Rgba.Hex("#1F3FFF"), Edge = Rgba.Black,
     };
@@ -158,7 +159,7 @@ public sealed record LookTheme
         (nameof(Scrim), t => t.Scrim), (nameof(NumbersAccent), t => t.NumbersAccent), (nameof(NumbersPressed), t => t.NumbersPressed),
         (nameof(SignsAccent), t => t.SignsAccent), (nameof(SignsPressed), t => t.SignsPressed), (nameof(Coin), t => t.Coin),
         (nameof(CoinBand), t => t.CoinBand), (nameof(PromptPaper), t => t.PromptPaper), (nameof(NoticePaper), t => t.NoticePaper),
-        (nameof(Success), t => t.Success), (nameof(Danger), t => t.Danger), (nameof(ClockFace), t => t.ClockFace),
+        (nameof(Success), t => t.Success), (nameof(Danger), t => t.Danger),
     ];
 
     /// <summary>The roles outlines are drawn with.</summary>
