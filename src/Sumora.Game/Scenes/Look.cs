@@ -49,6 +49,8 @@ public static class Look
     public static Rgba Focus => Current.Focus;
     /// <summary>The edge of cards and buttons; transparent in the themes that draw none.</summary>
     public static Rgba Edge => Current.Edge;
+    /// <summary>The knobs of switches and sliders.</summary>
+    public static Rgba Knob => Current.Knob;
 
     public static Rgba NumbersAccent => Current.NumbersAccent;
     public static Rgba NumbersPressed => Current.NumbersPressed;

@@ -86,6 +86,8 @@ public sealed record LookTheme
     public required Rgba Focus { get; init; }
     /// <summary>The edge of every card and button; fully transparent for none. Not a role a colour is looked up by.</summary>
     public required Rgba Edge { get; init; }
+    /// <summary>The knobs of switches and sliders. Not a role a colour is looked up by.</summary>
+    public Rgba Knob { get; init; } = Rgba.White;
 
     /// <summary>Soft paper, navy ink, the two mode accents.</summary>
     public static readonly LookTheme Light = new()
@@ -135,7 +137,7 @@ public sealed record LookTheme
         Coin = Rgba.Hex("#FFD600"), CoinBand = Rgba.Hex("#FFF3C4"), PromptPaper = Rgba.Hex("#FFF0D0"), NoticePaper = Rgba.Hex("#FFE3E0"),
         Success = Rgba.Hex("#1B5E20"), Danger = Rgba.Hex("#B00020"),
         SlotOutline = Rgba.Hex("#333333"), Mark = Rgba.Black,
-        Focus = Rgba.Hex("#1F3FFF"), Edge = Rgba.Black,
+        Focus = Rgba.Hex("#1F3FFF"), Edge = Rgba.Black, Knob = Rgba.Black,
     };
 
     public static IReadOnlyList<LookTheme> All { get; } = [Light, Dark, HighContrast];

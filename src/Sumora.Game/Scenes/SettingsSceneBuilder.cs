@@ -66,6 +66,7 @@ public static class SettingsSceneBuilder
         var sw = Kit.Box(e, row, name + " switch", 330, 52, 190, 96).AddComponent<Switch>();
         sw.OnColor = Look.SignsAccent;
         sw.OffColor = Look.Track;
+        sw.KnobColor = Look.Knob;
         sw.OnValueChanged.AddListener(_ => changed());
         return sw;
     }
@@ -80,6 +81,7 @@ public static class SettingsSceneBuilder
         slider.FillColor = Look.SignsAccent;
         slider.TrackColor = Look.Track;
         slider.FocusColor = Look.Focus;
+        slider.KnobColor = Look.Knob;
         slider.SetValueWithoutNotify(SoundVolumes.Full);
         slider.OnValueChanged.AddListener(_ => changed());
         var text = Kit.Text(e, Kit.Box(e, card, name + " volume value", 370, top + 170, 150, 80), "Text", "",

@@ -87,8 +87,8 @@ public static class ThemeSwitch
                 case Image i: i.Color = i.Texture == null ? Paint(i.Color) : i.Color; i.OutlineColor = Line(i.OutlineColor); break;
                 case Panel p: p.Color = Paint(p.Color); p.ScrimColor = Paint(p.ScrimColor); p.OutlineColor = p.OutlineColor == from.Edge ? to.Edge : Line(p.OutlineColor); break;
                 case Button b when b.PressedColor is { } pressed: b.PressedColor = Paint(pressed); break;
-                case Switch s: s.OnColor = Paint(s.OnColor); s.OffColor = Paint(s.OffColor); break;
-                case Slider s: s.FillColor = Paint(s.FillColor); s.TrackColor = Paint(s.TrackColor); s.FocusColor = to.Focus; break;
+                case Switch s: s.OnColor = Paint(s.OnColor); s.OffColor = Paint(s.OffColor); s.KnobColor = to.Knob; break;
+                case Slider s: s.FillColor = Paint(s.FillColor); s.TrackColor = Paint(s.TrackColor); s.FocusColor = to.Focus; s.KnobColor = to.Knob; break;
                 case TextField f:
                     f.TextColor = Text(f.TextColor); f.PlaceholderColor = Text(f.PlaceholderColor);
                     f.BoxColor = Paint(f.BoxColor); f.OutlineColor = Line(f.OutlineColor);
