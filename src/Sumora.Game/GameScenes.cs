@@ -20,10 +20,12 @@ public static class GameScenes
         GameBoot.ConfigureSaving(engine);
         ThemeSwitch.ApplyStored(engine);
         Menus.SoundVolumes.ApplyStored(engine);
+        Progress.ProgressBoot.OpenHistory(engine);
         engine.RegisterScene(HomeSceneBuilder.SceneName, e => HomeSceneBuilder.Build(e, sounds));
         engine.RegisterScene(SettingsSceneBuilder.SceneName, e => SettingsSceneBuilder.Build(e, sounds));
         engine.RegisterScene(InfoSceneBuilder.SceneName, e => InfoSceneBuilder.Build(e, sounds));
         engine.RegisterScene(GameplaySceneBuilder.SceneName, e => GameplaySceneBuilder.Build(e, sounds));
+        engine.RegisterScene(StatisticsSceneBuilder.SceneName, e => StatisticsSceneBuilder.Build(e, sounds));
         TileTemplates.Register(engine, sounds);
         Social.LeaderboardRowTemplate.Register(engine);
         ApplyDevelopmentRun(engine, engine.Settings);

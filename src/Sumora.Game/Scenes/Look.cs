@@ -65,6 +65,8 @@ public static class Look
     public static Rgba ModeAccent => GameController.IsNumbersMode ? NumbersAccent : SignsAccent;
     /// <summary>The deeper shade of the current run's mode.</summary>
     public static Rgba ModePressed => GameController.IsNumbersMode ? NumbersPressed : SignsPressed;
+    /// <summary>Text in the colour of a mode accent (the ink itself for any other colour).</summary>
+    public static Rgba InkOf(Rgba accent) => accent == NumbersAccent ? NumbersInk : accent == SignsAccent ? SignsInk : Ink;
     /// <summary>Text in the colour of the current run's mode.</summary>
     public static Rgba ModeInk => GameController.IsNumbersMode ? NumbersInk : SignsInk;
 
@@ -184,6 +186,7 @@ public static class Look
         /// <summary>The first panel a scene opens over itself: the welcome pop-up, the daily gift.</summary>
         public const int FirstPanel = 300;
         public const int PracticePanel = 310;
+        public const int DailyPanel = 315;
         public const int UpdateNotice = 320;
         public const int Inventory = 330;
         public const int CoinsPrompt = 340;

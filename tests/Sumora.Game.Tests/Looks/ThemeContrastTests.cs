@@ -17,7 +17,7 @@ public class ThemeContrastTests
     {
         var data = new TheoryData<string, string>();
         foreach (var t in LookTheme.All)
-            foreach (var screen in new[] { "Home", "Settings", "Info", "Numbers run", "Signs practice" })
+            foreach (var screen in new[] { "Home", "Settings", "Info", "Statistics", "Numbers run", "Signs practice" })
                 data.Add(t.Key, screen);
         return data;
     }
