@@ -35,7 +35,9 @@ internal sealed class RunningGame : IDisposable
         Assert.True(File.Exists(dll), $"The game executable was not built next to the tests: {dll}");
 
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--width", "540", "--height", "960", "--data-dir", dir }.Concat(extra))
+        // Drawn in the light theme, whatever the desktop of the machine prefers, as the checks expect.
+        var theme = extra.Contains("--theme") ? [] : new[] { "--theme", "light" };
+        foreach (var a in new[] { dll, "--width", "540", "--height", "960", "--data-dir", dir }.Concat(extra).Concat(theme))
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) psi.Environment.Remove("DISPLAY");
