@@ -48,7 +48,7 @@ public sealed class DailyResult : Component
     public string ShareText { get; private set; } = "";
 
     // Green, yellow, orange and grey as the shared marks, dark or light enough for the points on them (4.5:1 or more).
-    // They are the same in every theme, as the picture they go into is.
+    // They stay the same in every theme, each with the ink chosen for it, like the squares of the shared text.
     public static Rgba MarkColour(DailyMark mark) => mark switch
     {
         DailyMark.Fast => Rgba.Hex("#2E7D32"),
