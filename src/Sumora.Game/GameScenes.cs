@@ -21,6 +21,8 @@ public static class GameScenes
         ThemeSwitch.ApplyStored(engine);
         Menus.SoundVolumes.ApplyStored(engine);
         Progress.ProgressBoot.OpenHistory(engine);
+        // The window around the portrait canvas shows the game's paper, not a band of another colour.
+        engine.Background = Look.Paper;
         engine.RegisterScene(HomeSceneBuilder.SceneName, e => HomeSceneBuilder.Build(e, sounds));
         engine.RegisterScene(SettingsSceneBuilder.SceneName, e => SettingsSceneBuilder.Build(e, sounds));
         engine.RegisterScene(InfoSceneBuilder.SceneName, e => InfoSceneBuilder.Build(e, sounds));

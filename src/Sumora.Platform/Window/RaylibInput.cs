@@ -107,6 +107,7 @@ public sealed unsafe class RaylibInput : IInputSource
         foreach (var (key, raylibKeys) in Map)
             foreach (var k in raylibKeys)
                 if (Raylib.IsKeyPressed(k)) _pressed.Add(key);
+        if (DesktopWindow.AltHeld) _pressed.Remove(Key.Enter);
         PollTyping();
     }
 
