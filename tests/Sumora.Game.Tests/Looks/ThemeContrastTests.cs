@@ -123,4 +123,34 @@ public class ThemeContrastTests
                     Assert.True(same.Count == 1, $"{group[i].Name} and {group[j].Name} share a colour in one theme but not in another.");
                 }
     }
+
+    /// <summary>The walk itself: a faint caption is found with the card under it, and a hidden panel meets only its own ground.</summary>
+    [Fact]
+    public void The_walk_finds_the_ground_under_each_text_and_a_faint_one_fails()
+    {
+        using var h = new GameHarness();
+        var e = h.Engine;
+        var t = LookTheme.Light;
+        var canvas = Kit.Stretch(e, null, "Canvas");
+        var card = Kit.Card(e, canvas, "Card", 0, 100, 800, 400);
+        Kit.Text(e, card, "Faint", "faint", Look.Font.Body, Rgba.Hex("#8A8AA0"));
+        var tile = Kit.Box(e, canvas, "Tile", 0, 600, 400, 400);
+        Kit.Fill(tile, t.NumbersAccent);
+        Kit.Text(e, tile, "Digit", "7", Look.Font.Numeral, t.OnAccent, bold: true);
+        var notice = Kit.Box(e, canvas, "Notice", 0, 600, 400, 400);
+        Kit.Text(e, notice, "Text", "hidden", Look.Font.Body, t.Ink);
+        notice.SetActive(false);
+        var dim = Kit.Overlay(e, "Dim", 500);
+        Kit.Text(e, dim, "Over", "dimmed", Look.Font.Body, t.Ink);
+
+        var shown = ShownTexts.Of(e).ToDictionary(x => x.Text);
+        Assert.Equal(t.Panel, shown["faint"].Ground);
+        Assert.False(shown["faint"].Large);
+        Assert.True(shown["faint"].Ratio < shown["faint"].Needed);
+        Assert.True(shown["7"].Large);
+        Assert.Equal(t.NumbersAccent, shown["7"].Ground);
+        // The hidden notice takes the tile's place, so it is read on what lies under both.
+        Assert.Equal(e.Background, shown["hidden"].Ground);
+        Assert.Equal(Contrast.Over(t.Scrim, Contrast.Over(t.NumbersAccent, t.Paper)), shown["dimmed"].Ground);
+    }
 }
