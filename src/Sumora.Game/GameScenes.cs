@@ -18,6 +18,8 @@ public static class GameScenes
     {
         var sounds = SoundBank.Generate();
         GameBoot.ConfigureSaving(engine);
+        ThemeSwitch.ApplyStored(engine);
+        Menus.SoundVolumes.ApplyStored(engine);
         Progress.ProgressBoot.OpenHistory(engine);
         // The window around the portrait canvas shows the game's paper, not a band of another colour.
         engine.Background = Look.Paper;

@@ -88,6 +88,7 @@ public static class Program
             Logging = logging,
             Settings = settings,
             Ads = ads,
+            ColourScheme = DesktopColourScheme.AskDesktop,
         });
         embedded?.HandOver(engine);
         var timer = engine.CreateObject("StartupTimer");

@@ -42,7 +42,9 @@ internal sealed class RunningGame : IDisposable
 
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         var size = sized ? new[] { "--width", "540", "--height", "960" } : [];
-        foreach (var a in new[] { dll }.Concat(size).Concat(["--data-dir", dir]).Concat(extra))
+        // Drawn in the light theme, whatever the desktop of the machine prefers, as the checks expect.
+        var theme = extra.Contains("--theme") ? [] : new[] { "--theme", "light" };
+        foreach (var a in new[] { dll }.Concat(size).Concat(["--data-dir", dir]).Concat(extra).Concat(theme))
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) psi.Environment.Remove("DISPLAY");

@@ -20,6 +20,8 @@ public sealed class SceneChanger : Component
 
     protected override void Awake()
     {
+        // A scene built again in place (a new theme) fades in too, and is not ready before it has.
+        fadeinComplete = false;
         animator ??= GetComponent<Animator>();
         _cover = GetComponent<CanvasGroup>();
     }

@@ -192,7 +192,6 @@ public sealed class Gameplay : Component
                 _shownSeconds = seconds;
                 timerText.Text = RoundRules.ClockText(timeRemaining);
             }
-            timerText.Color = colour;
         }
     }
 

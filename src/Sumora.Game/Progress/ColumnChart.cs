@@ -104,7 +104,7 @@ public sealed class ColumnChart : Component
         {
             var y = TopMargin + plotH - (float)(Math.Min(r.Value, top) / top) * plotH;
             Kit.Fill(Place(e, "Reference", LeftMargin, y - 3, plotW, 6), Look.Danger.WithAlpha(0.85f), 3);
-            var label = Kit.Text(e, Place(e, "Reference label", LeftMargin, y - 50, plotW, 44), "Text", r.Label, AxisLabelSize, Look.Danger.Darken(0.25f), bold: true, align: HorizontalAlignment.Right);
+            var label = Kit.Text(e, Place(e, "Reference label", LeftMargin, y - 50, plotW, 44), "Text", r.Label, AxisLabelSize, Look.DangerInk, bold: true, align: HorizontalAlignment.Right);
             label.Wrap = false;
         }
 

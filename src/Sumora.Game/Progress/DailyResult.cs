@@ -48,16 +48,17 @@ public sealed class DailyResult : Component
     public string ShareText { get; private set; } = "";
 
     // Green, yellow, orange and grey as the shared marks, dark or light enough for the points on them (4.5:1 or more).
+    // They stay the same in every theme, each with the ink chosen for it, like the squares of the shared text.
     public static Rgba MarkColour(DailyMark mark) => mark switch
     {
         DailyMark.Fast => Rgba.Hex("#2E7D32"),
         DailyMark.Steady => Rgba.Hex("#FFCA28"),
         DailyMark.Slow => Rgba.Hex("#BF360C"),
-        _ => Look.SlotOutline,
+        _ => LookTheme.Light.SlotOutline,
     };
 
     /// <summary>The text on a mark: white on the dark greens and oranges, ink on the light ones.</summary>
-    public static Rgba MarkInk(DailyMark mark) => mark is DailyMark.Fast or DailyMark.Slow ? Rgba.White : Look.Ink;
+    public static Rgba MarkInk(DailyMark mark) => mark is DailyMark.Fast or DailyMark.Slow ? Rgba.White : LookTheme.Light.Ink;
 
     /// <summary>Shows the try that has just ended beside the day's result (the first try's, when that has ended).</summary>
     public void Show(RunRecord run, RunRecord? dayResult)

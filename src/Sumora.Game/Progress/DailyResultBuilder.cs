@@ -20,7 +20,7 @@ public static class DailyResultBuilder
         result.subtitle = MenuKit.Band(e, section, "Subtitle", "", 165, 60, Look.Font.Minor, Look.InkSecondary, bold: true);
         result.score = MenuKit.Band(e, section, "Score", "0", 225, 140, Look.Font.Numeral, Look.Ink, bold: true);
         result.solved = MenuKit.Band(e, section, "Solved", "", 362, 52, Look.Font.Minor, Look.InkSecondary);
-        result.status = MenuKit.Band(e, section, "Status", "", 418, 52, Look.Font.Detail, accent.Darken(0.45f), bold: true, inset: 50);
+        result.status = MenuKit.Band(e, section, "Status", "", 418, 52, Look.Font.Detail, Look.InkOf(accent), bold: true, inset: 50);
 
         var box = Kit.Card(e, section, "Share box", 0, BoxTop, BoxWidth, BoxHeight, Theme.TileRadius);
         box.GetComponent<Panel>()!.Color = Look.Paper;

@@ -68,7 +68,7 @@ public sealed class HistoryExportPanel : Component
         if (status != null)
         {
             status.Text = text;
-            status.Color = error ? Look.Danger.Darken(0.2f) : Look.InkSecondary;
+            status.Color = error ? Look.DangerInk : Look.InkSecondary;
         }
         if (folder != null) folder.HasError = error;
     }

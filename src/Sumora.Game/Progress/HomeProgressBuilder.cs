@@ -25,7 +25,7 @@ public static class HomeProgressBuilder
             menu.sceneChangerScript?.FadeToScene(StatisticsSceneBuilder.SceneName);
         } });
         var badge = streak.GameObject.AddComponent<StreakBadge>();
-        badge.days = MenuKit.Band(e, streak.GameObject, "Days", StreakBadge.LoadingText, 8, 84, Look.Font.Title, Look.NumbersPressed, bold: true, inset: 12);
+        badge.days = MenuKit.Band(e, streak.GameObject, "Days", StreakBadge.LoadingText, 8, 84, Look.Font.Title, Look.NumbersInk, bold: true, inset: 12);
         badge.caption = MenuKit.Band(e, streak.GameObject, "Days caption", "days in a row", 84, 38, Look.Font.Fine, Look.Ink, inset: 10);
         // Says where the badge leads, as the day's card beside it says its state.
         MenuKit.Band(e, streak.GameObject, "Where", StreakBadge.WhereText, 118, 40, Look.Font.Fine, Look.InkSecondary, bold: true, inset: 10);
@@ -34,7 +34,7 @@ public static class HomeProgressBuilder
         var dailyMenu = daily.GameObject.AddComponent<DailyMenu>();
         daily.OnClick.AddListener(dailyMenu.Open);
         dailyMenu.menu = menu;
-        MenuKit.Band(e, daily.GameObject, "Title", "Daily", 18, 70, Look.Font.Lead, Look.SignsPressed, bold: true, inset: 12);
+        MenuKit.Band(e, daily.GameObject, "Title", "Daily", 18, 70, Look.Font.Lead, Look.SignsInk, bold: true, inset: 12);
         MenuKit.Band(e, daily.GameObject, "Subtitle", "challenge", 80, 40, Look.Font.Fine, Look.Ink, inset: 10);
         dailyMenu.cardStatus = MenuKit.Band(e, daily.GameObject, "Status", "", 118, 40, Look.Font.Fine, Look.InkSecondary, bold: true, inset: 10);
 
@@ -48,7 +48,7 @@ public static class HomeProgressBuilder
             var numbers = i == 0;
             var row = Kit.Card(e, card, numbers ? "Numbers row" : "Signs row", 0, 470 + 220 * i, 840, 190, Theme.TileRadius);
             row.GetComponent<Panel>()!.Color = Look.Paper;
-            LeftOfButton(MenuKit.Band(e, row, "Mode", numbers ? "Missing Numbers" : "Missing Signs", 30, 70, Look.Font.Emphasis, numbers ? Look.NumbersPressed : Look.SignsPressed, bold: true, align: HorizontalAlignment.Left));
+            LeftOfButton(MenuKit.Band(e, row, "Mode", numbers ? "Missing Numbers" : "Missing Signs", 30, 70, Look.Font.Emphasis, numbers ? Look.NumbersInk : Look.SignsInk, bold: true, align: HorizontalAlignment.Left));
             var status = LeftOfButton(MenuKit.Band(e, row, "Status", "", 105, 56, Look.Font.Caption, Look.Ink, align: HorizontalAlignment.Left));
             var row_ = i;
             var play = Kit.Button(e, row, "Play button", "Play", new() { X = 255, Y = 45, Width = 270, Height = 100, Fill = numbers ? Look.NumbersAccent : Look.SignsAccent, TextSize = Look.Font.Action, OnClick = () => dailyMenu.Play(row_) });

@@ -26,8 +26,8 @@ public static class StatisticsPanelBuilder
         var y = 10f;
 
         // Streaks.
-        (screen.currentStreak, screen.currentCaption) = StreakCard(e, content, "Current streak", -250, y, Look.NumbersPressed);
-        (screen.longestStreak, screen.longestCaption) = StreakCard(e, content, "Longest streak", 250, y, Look.SignsPressed);
+        (screen.currentStreak, screen.currentCaption) = StreakCard(e, content, "Current streak", -250, y, Look.NumbersInk);
+        (screen.longestStreak, screen.longestCaption) = StreakCard(e, content, "Longest streak", 250, y, Look.SignsInk);
         y += 200;
 
         // Points per ranked run.

@@ -48,11 +48,11 @@ public static class GameOverPanel
         go.practiceScoreOutOf10 = MenuKit.Band(e, practice, "Score", "0/10", 170, 190, Look.Font.Display, Look.Ink, bold: true);
         go.practicePts = Pair(e, practice, "Points", "points", -215, 390);
         go.practiveAvgTime = Pair(e, practice, "Average", "per question", 215, 390);
-        go.practiceOverallComment = MenuKit.Band(e, practice, "Comment", "", 600, 140, Look.Font.Action, accent.Darken(0.4f), bold: true, inset: 60);
+        go.practiceOverallComment = MenuKit.Band(e, practice, "Comment", "", 600, 140, Look.Font.Action, Look.ModeInk, bold: true, inset: 60);
         go.practiceStats = practice;
         practice.SetActive(false);
 
-        go.notEnoughCoins = MenuKit.Band(e, card, "Not enough coins", "You need 3 coins to play again.", 760, 60, Look.Font.Small, Look.Danger, bold: true).GameObject;
+        go.notEnoughCoins = MenuKit.Band(e, card, "Not enough coins", "You need 3 coins to play again.", 760, 60, Look.Font.Small, Look.DangerInk, bold: true).GameObject;
         go.notEnoughCoins.SetActive(false);
 
         go.retryBtn = MenuKit.MarkDefault(Kit.Button(e, card, "Play again button", "Play again", new()
@@ -63,7 +63,7 @@ public static class GameOverPanel
         }));
         var minus3 = Kit.Box(e, go.retryBtn.GameObject, "Minus 3 coins", 290, -24, 100, 60);
         Kit.Fill(minus3, Look.Danger, 30);
-        Kit.Text(e, minus3, "Text", "\u22123", Look.Font.Detail, Look.OnColour, bold: true);
+        Kit.Text(e, minus3, "Text", "\u22123", Look.Font.Detail, Look.OnStrong, bold: true);
         go.minus3Coins = minus3;
         Kit.Button(e, card, "Main menu button", "Main menu", new()
         {
@@ -100,7 +100,7 @@ public static class GameOverPanel
     {
         var badge = Kit.Box(e, parent, "New record", 215, 144, 340, 66);
         Kit.Fill(badge, Look.Coin, 33, shadow: true);
-        Kit.Text(e, badge, "Text", "New record!", Look.Font.Control, Look.Ink, bold: true);
+        Kit.Text(e, badge, "Text", "New record!", Look.Font.Control, Look.TextOn(Look.Coin), bold: true);
         badge.AddComponent<AudioSource>().Clip = sounds.Chime;
         var animator = badge.AddComponent<Animator>();
         animator.AddClip(new AnimationClip(GameOver.CelebrateClip, 1.6f)

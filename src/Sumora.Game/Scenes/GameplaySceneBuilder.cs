@@ -24,7 +24,7 @@ public static class GameplaySceneBuilder
         GameBoot.EnsureLevelData(e);
         var numbers = GameController.IsNumbersMode;
         var accent = Look.ModeAccent;
-        var accentDark = Look.ModePressed;
+        var accentInk = Look.ModeInk;
 
         var canvas = Kit.Stretch(e, null, "Canvas");
         var bg = Kit.Stretch(e, canvas, "Background");
@@ -56,7 +56,7 @@ public static class GameplaySceneBuilder
         gp.restartBtn = restart.GameObject;
         var minus3 = Kit.Box(e, restart.GameObject, "Minus 3 coins", 95, -20, 96, 56);
         Kit.Fill(minus3, Look.Danger, 28);
-        Kit.Text(e, minus3, "Text", "\u22123", Look.Font.Caption, Look.OnColour, bold: true);
+        Kit.Text(e, minus3, "Text", "\u22123", Look.Font.Caption, Look.OnStrong, bold: true);
         gp.minus3Coins = minus3;
 
         var scoreCard = Kit.Card(e, canvas, "Score panel", 130, 30, 260, 130, 36);
@@ -91,7 +91,7 @@ public static class GameplaySceneBuilder
         ring.OutlineThickness = 6;
         ring.OutlineColor = Look.Success;
         gp.timerFill = ring;
-        gp.timerText = Kit.Text(e, timerBox, "Seconds", "", Look.Font.Strong, Look.Success, bold: true);
+        gp.timerText = Kit.Text(e, timerBox, "Seconds", "", Look.Font.Strong, Look.Ink, bold: true);
 
         // Counters and the practice label.
         var qs = Kit.Card(e, canvas, "Questions panel", -330, 310, 360, 100, 50);
@@ -103,7 +103,7 @@ public static class GameplaySceneBuilder
         gp.numQsText = qsText;
 
         var practice = Kit.Card(e, canvas, "Practice level", 190, 310, 620, 100, 50);
-        var practiceText = Kit.Text(e, practice, "Text", "", Look.Font.Small, accentDark, bold: true);
+        var practiceText = Kit.Text(e, practice, "Text", "", Look.Font.Small, accentInk, bold: true);
         practiceText.Transform.Stretch(24, 0, 24, 0);
         gp.practiceLevelInfo = practice;
         gp.practiceLevelText = practiceText;
@@ -176,7 +176,7 @@ public static class GameplaySceneBuilder
         countText.Text = "3";
         countText.FontName = Theme.BoldFace;
         countText.FontSize = Look.Font.Countdown;
-        countText.Color = Look.OnColour;
+        countText.Color = Look.OnAccent;
         gp.countdownToStart = countText;
 
         gp.ansAnim = AnswerAnimation(e, gp, controller, sounds);
@@ -228,16 +228,16 @@ public static class GameplaySceneBuilder
 
         var correct = Kit.Box(e, anim, "Correct", 0, 560, 620, 300);
         correct.AddComponent<Panel>().Color = Look.Success;
-        Kit.Text(e, correct, "Word", "Correct!", Look.Font.Heading, Look.OnColour, bold: true).Transform.Stretch(0, 30, 0, 150);
-        var pts = Kit.Text(e, correct, "Points", "+ 0", Look.Font.Title, Look.OnColour, bold: true);
+        Kit.Text(e, correct, "Word", "Correct!", Look.Font.Heading, Look.OnStrong, bold: true).Transform.Stretch(0, 30, 0, 150);
+        var pts = Kit.Text(e, correct, "Points", "+ 0", Look.Font.Title, Look.OnStrong, bold: true);
         pts.Transform.Stretch(0, 150, 0, 30);
         correct.AddComponent<AudioSource>().Clip = sounds.Chime;
         correct.SetActive(false);
 
         var timeUp = Kit.Box(e, anim, "Time up", 0, 560, 820, 300);
         timeUp.AddComponent<Panel>().Color = Look.Danger;
-        Kit.Text(e, timeUp, "Word", "Time's up!", Look.Font.Heading, Look.OnColour, bold: true).Transform.Stretch(0, 30, 0, 150);
-        var solution = Kit.Text(e, timeUp, "Solution", "", Look.Font.Title, Look.OnColour, bold: true);
+        Kit.Text(e, timeUp, "Word", "Time's up!", Look.Font.Heading, Look.OnStrong, bold: true).Transform.Stretch(0, 30, 0, 150);
+        var solution = Kit.Text(e, timeUp, "Solution", "", Look.Font.Title, Look.OnStrong, bold: true);
         solution.Transform.Stretch(30, 150, 30, 30);
         timeUp.AddComponent<AudioSource>().Clip = sounds.Buzzer;
         timeUp.SetActive(false);

@@ -31,8 +31,8 @@ public static class HomeSceneBuilder
         // Top bar: the stock (the inventory's place) and the way to info and settings.
         var stock = Kit.Card(e, canvas, "Stock", -250, 40, 500, 130, 40);
         menu.numCoins = StockColumn(e, stock, "Coins", "coins", -166, Look.CoinCount);
-        menu.numReveals = StockColumn(e, stock, "Reveals", "reveals", 0, Look.NumbersPressed);
-        menu.numDiscards = StockColumn(e, stock, "Discards", "discards", 166, Look.SignsPressed);
+        menu.numReveals = StockColumn(e, stock, "Reveals", "reveals", 0, Look.NumbersInk);
+        menu.numDiscards = StockColumn(e, stock, "Discards", "discards", 166, Look.SignsInk);
         Kit.Button(e, canvas, "Info button", "Info", new() { X = 135, Y = 40, Width = 190, Height = 130, OnClick = menu.OnInfo });
         Kit.Button(e, canvas, "Settings button", "Settings", new()
         {
@@ -99,7 +99,7 @@ public static class HomeSceneBuilder
         menu.powerupAdObj = inventory.Ad.GameObject;
         var open = Kit.Box(e, stock, "Open inventory", 235, -16, 64, 64);
         Kit.Fill(open, Look.NumbersAccent, 32, shadow: true);
-        Kit.Text(e, open, "Plus", "+", Look.Font.Count, Look.Ink, bold: true);
+        Kit.Text(e, open, "Plus", "+", Look.Font.Count, Look.OnAccent, bold: true);
         var stockButton = stock.AddComponent<Button>();
         stockButton.OnClick.AddListener(() => { menu.PlayBtnSound(); inventory.Layer.SetActive(true); });
 
@@ -164,7 +164,7 @@ public static class HomeSceneBuilder
         var h = button.Transform.Size.Y;
         var caption = button.FindChild("Caption")!.GetComponent<Label>()!;
         caption.Transform.Stretch(30, 12, 30, h * 0.4f);
-        Kit.Text(e, button, "Sub", text, Look.Font.Caption, Look.Ink.WithAlpha(0.75f)).Transform.Stretch(30, h * 0.58f, 30, 10);
+        Kit.Text(e, button, "Sub", text, Look.Font.Caption, caption.Color).Transform.Stretch(30, h * 0.58f, 30, 10);
     }
 
     private static (GameObject Layer, Button Claim) GiftPanel(Engine e, MainMenu menu)
@@ -177,7 +177,7 @@ public static class HomeSceneBuilder
         {
             var chip = Kit.Box(e, card, "Gift " + i, -270 + 270 * i, 360, 250, 150);
             Kit.Fill(chip, items[i].Item2, Theme.TileRadius, shadow: true);
-            Kit.Text(e, chip, "Text", items[i].Item1, Look.Font.Control, Look.Ink, bold: true).Transform.Stretch(10, 10, 10, 10);
+            Kit.Text(e, chip, "Text", items[i].Item1, Look.Font.Control, Look.TextOn(items[i].Item2), bold: true).Transform.Stretch(10, 10, 10, 10);
         }
         var claim = MenuKit.MarkDefault(Kit.Button(e, card, "Claim button", "Claim", new()
         {

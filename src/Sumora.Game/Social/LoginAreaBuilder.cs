@@ -30,9 +30,9 @@ public static class LoginAreaBuilder
         fb.authPanel = area;
         fb.unauthed = Unauthed(e, area, fb);
         fb.fbLoading = Message(e, area, "Logging in", "Logging in\u2026", "Finish in the login window", Look.Ink);
-        fb.fbError = Message(e, area, "Login error", FacebookScript.FailedText, null, Look.Danger.Darken(0.25f));
+        fb.fbError = Message(e, area, "Login error", FacebookScript.FailedText, null, Look.DangerInk);
         fb.fbSuccess = Message(e, area, "Login success", "Logged in!", "Getting your profile\u2026", Look.Ink);
-        fb.accCreationError = Message(e, area, "Account error", "Your game account could not be reached.", "Try again in a moment.", Look.Danger.Darken(0.25f));
+        fb.accCreationError = Message(e, area, "Account error", "Your game account could not be reached.", "Try again in a moment.", Look.DangerInk);
         (fb.loggedInUser, fb.username, fb.userAvatar) = LoggedIn(e, area);
         foreach (var p in new[] { fb.fbLoading, fb.fbError, fb.fbSuccess, fb.accCreationError, fb.loggedInUser }) p.SetActive(false);
 
@@ -49,8 +49,8 @@ public static class LoginAreaBuilder
     {
         var panel = Kit.Stretch(e, area, "Login button area");
         var stats = panel.AddComponent<UnathedStats>();
-        stats.weeklyNumbersPts = Stat(e, panel, "Numbers", "Best \u00B7 Numbers", -360, Look.NumbersPressed);
-        stats.weeklySignsPts = Stat(e, panel, "Signs", "Best \u00B7 Signs", -110, Look.SignsPressed);
+        stats.weeklyNumbersPts = Stat(e, panel, "Numbers", "Best \u00B7 Numbers", -360, Look.NumbersInk);
+        stats.weeklySignsPts = Stat(e, panel, "Signs", "Best \u00B7 Signs", -110, Look.SignsInk);
         var button = Kit.Button(e, panel, "Login button", "Log in", new()
         {
             X = 270, Y = 30, Width = 400, Height = 150,
@@ -59,7 +59,7 @@ public static class LoginAreaBuilder
         });
         var caption = button.GameObject.FindChild("Caption")!.GetComponent<Label>()!;
         caption.Transform.Stretch(20, 10, 20, 62);
-        Kit.Text(e, button.GameObject, "Sub", "for the leaderboards", Look.Font.Fine, Look.Ink.WithAlpha(0.8f)).Transform.Stretch(20, 86, 20, 12);
+        Kit.Text(e, button.GameObject, "Sub", "for the leaderboards", Look.Font.Fine, Look.OnAccent).Transform.Stretch(20, 86, 20, 12);
         return panel;
     }
 
@@ -92,8 +92,8 @@ public static class LoginAreaBuilder
         name.Transform.Stretch(215, 30, 420, 110);
         Kit.Text(e, panel, "Caption", "This week", Look.Font.Fine, Look.InkSecondary, align: HorizontalAlignment.Left).Transform.Stretch(215, 112, 420, 40);
         var stats = panel.AddComponent<AuthedStats>();
-        stats.weeklyNumbersPts = Stat(e, panel, "Numbers", "Numbers", 190, Look.NumbersPressed, 200);
-        stats.weeklySignsPts = Stat(e, panel, "Signs", "Signs", 395, Look.SignsPressed, 200);
+        stats.weeklyNumbersPts = Stat(e, panel, "Numbers", "Numbers", 190, Look.NumbersInk, 200);
+        stats.weeklySignsPts = Stat(e, panel, "Signs", "Signs", 395, Look.SignsInk, 200);
         return (panel, name, avatar);
     }
 }
