@@ -18,6 +18,7 @@ public static class GameScenes
     {
         var sounds = SoundBank.Generate();
         GameBoot.ConfigureSaving(engine);
+        engine.Focus.RingColor = Look.FocusRing;
         engine.RegisterScene(HomeSceneBuilder.SceneName, e => HomeSceneBuilder.Build(e, sounds));
         engine.RegisterScene(SettingsSceneBuilder.SceneName, e => SettingsSceneBuilder.Build(e, sounds));
         engine.RegisterScene(InfoSceneBuilder.SceneName, e => InfoSceneBuilder.Build(e, sounds));
