@@ -81,6 +81,14 @@ public class KeyboardFocusTests
                 GameController.numCoins = 0;
                 GameOverOf(h);
                 return ["Main menu button", "Share button"];
+            case "Rating prompt":
+                PrefDates.StoreDate(h.Preferences, GameController.firstLaunchKey, PrefDates.Today.AddDays(-20));
+                GameController.numCoins = 10;
+                GameOverOf(h);
+                return ["Rate button", "Maybe later button", "Already rated button", "Close rate prompt button"];
+            case "Continue offer":
+                LoseFirstQuestion(h);
+                return ["Continue button", "Decline button"];
             case "Welcome pop-up":
                 h.StartRun(GameController.NumbersMode, practice: false, welcomeSeen: false);
                 FadedIn(h);
@@ -98,6 +106,15 @@ public class KeyboardFocusTests
         return gp.gameOverMenu!.GetComponent<Economy.GameOver>()!;
     }
 
+    private static Economy.ContinuePrompt LoseFirstQuestion(GameHarness h)
+    {
+        h.Ads.Fill = true;
+        var gp = h.StartRun(GameController.NumbersMode, practice: false);
+        h.WaitForQuestion(gp);
+        Assert.True(h.Driver.StepUntil(() => gp.continuePrompt!.ActiveSelf, 60 * 14), "The offer did not come.");
+        return gp.continuePrompt!.GetComponent<Economy.ContinuePrompt>()!;
+    }
+
     /// <summary>A scene opened straight away still fades in; until then the fade holds the keys.</summary>
     private static void FadedIn(GameHarness h) =>
         Assert.True(h.Driver.StepUntil(() => h.Engine.Focus.TopScope()?.GameObject.Name != Sumora.Game.Scenes.SceneFade.Name, 120), "The scene did not fade in.");
@@ -105,7 +122,7 @@ public class KeyboardFocusTests
     public static TheoryData<string> Screens => new()
     {
         "Home", "Daily gift", "Quit prompt", "Coins prompt", "Practice", "Practice, a mode chosen", "Inventory",
-        "Settings", "Info", "Game over", "Game over, too few coins to play again", "Welcome pop-up",
+        "Settings", "Info", "Game over", "Game over, too few coins to play again", "Rating prompt", "Continue offer", "Welcome pop-up",
     };
 
     [Theory]
@@ -255,5 +272,32 @@ public class KeyboardFocusTests
         h.WaitForScene("Settings");
         h.Driver.Step(30);
         Assert.Equal("Settings", h.Engine.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Esc_closes_the_rating_prompt_and_keeps_the_game_over_screen()
+    {
+        using var h = Home();
+        Reach(h, "Rating prompt");
+        var go = h.Engine.FindAll<Economy.GameOver>().Single();
+        h.PressKey(Key.Escape);
+        Assert.False(go.ratePrompt!.ActiveSelf);
+        Assert.True(go.GameObject.ActiveSelf);
+        h.Driver.Step();
+        Assert.Equal(["Play again button", "Main menu button", "Share button"], Order(h));
+    }
+
+    [Theory]
+    [InlineData(Key.Escape, false)]
+    [InlineData(Key.Enter, true)]
+    public void Esc_declines_the_continue_offer_and_Enter_takes_it(Key key, bool accepted)
+    {
+        using var h = Home();
+        var offer = LoseFirstQuestion(h);
+        h.PressKey(key);
+        h.Driver.Step();
+        var gameOver = offer.gameOver!;
+        Assert.Equal(!accepted, gameOver.ActiveSelf);
+        if (accepted) Assert.Single(h.Ads.Rewarded, ad => ad.Showing);
     }
 }
