@@ -300,4 +300,21 @@ public class KeyboardFocusTests
         Assert.Equal(!accepted, gameOver.ActiveSelf);
         if (accepted) Assert.Single(h.Ads.Rewarded, ad => ad.Showing);
     }
+
+    [Fact]
+    public void While_the_levels_load_the_keys_do_not_reach_the_menu_under_the_loading_card()
+    {
+        using var h = Home();
+        GameController.numCoins = 10;
+        var menu = h.Engine.FindAll<MainMenu>().Single();
+        GameController.dataLoaded = false;
+        h.Driver.Step();
+        Assert.True(menu.loadingData!.ActiveSelf);
+        h.PressKey(Key.Enter);
+        h.PressKey(Key.Tab);
+        h.Driver.Step(30);
+        Assert.Equal(10, GameController.numCoins);
+        Assert.Equal("Home", h.Engine.ActiveSceneName);
+        Assert.Null(Focused(h));
+    }
 }
