@@ -24,6 +24,8 @@ public sealed class FocusManager
     private readonly HashSet<Key> _taken = new();
     private FocusScope? _scope;
     private IFocusable? _current;
+    // Where in the order the ring last stood: when its control goes out of reach, the one that takes its place gets it.
+    private int _index;
     private bool _pointerWasDown;
 
     /// <summary>The ring's colour; the game hands in its own look.</summary>
@@ -86,7 +88,8 @@ public sealed class FocusManager
         if (top == null) { _current = null; return; }
 
         Collect(top);
-        if (_current != null && !_order.Contains(_current)) MoveTo(Initial(top));
+        if (_current != null && !_order.Contains(_current))
+            MoveTo(_order.Count == 0 ? null : _order[Math.Min(_index, _order.Count - 1)]);
         var typing = TextField.HasKeyboard(_engine);
         if (typing)
             foreach (var c in _order)
@@ -153,6 +156,7 @@ public sealed class FocusManager
         if (_current is TextField old && old != control) old.Blur();
         _current = control;
         if (control is not Component c) return;
+        _index = Math.Max(0, _order.IndexOf(control));
         if (control is TextField field && !field.HasFocus) { field.Focus(); field.SelectAll(); }
         // A control in a scrolling list is brought into the view.
         for (var o = c.GameObject; o.Parent != null; o = o.Parent)
@@ -255,7 +259,7 @@ public sealed class FocusManager
     /// <summary>The draw step: the ring over everything, around the focused control.</summary>
     internal void DrawRing(IRenderer r)
     {
-        if (_current is not Component { IsActiveAndEnabled: true } c) return;
+        if (_current is not Component { IsActiveAndEnabled: true } c || !_current.CanFocus) return;
         var rect = c.Transform.WorldRect;
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var scale = UiPaint.MinScale(c.Transform.WorldScale);

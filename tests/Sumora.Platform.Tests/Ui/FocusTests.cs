@@ -206,6 +206,19 @@ public class FocusTests : IDisposable
     }
 
     [Fact]
+    public void When_the_focused_control_goes_out_of_reach_the_one_that_takes_its_place_gets_the_ring()
+    {
+        Grid();
+        Keys("Tab Tab");
+        _d.Find("B").GetComponent<Button>()!.Interactable = false;
+        _d.Step();
+        Assert.Equal("C", FocusedName());
+        _d.Find("D").SetActive(false);
+        Keys("Tab");
+        Assert.Equal("A", FocusedName());
+    }
+
+    [Fact]
     public void A_press_of_the_pointer_takes_the_ring_away()
     {
         Grid();
