@@ -204,7 +204,9 @@ public class KeyboardFocusTests
         Assert.Equal("Signs mode button", Focused(h));
         h.PressKey(press);
         h.Driver.Step();
-        Tabs(h, 3);
+        // The chosen mode's button is off now: the ring takes the first level, which stands in its place.
+        Assert.Equal("Level 1", Focused(h));
+        Tabs(h, 2);
         Assert.Equal("Level 3", Focused(h));
         h.PressKey(press);
         h.WaitForScene("Gameplay");
