@@ -52,13 +52,6 @@ public sealed class FocusManager
         return _order.ToArray();
     }
 
-    /// <summary>Puts the ring on <paramref name="control"/>, as Tab would.</summary>
-    public void Focus(IFocusable control)
-    {
-        _scope = FindTop();
-        MoveTo(control);
-    }
-
     /// <summary>Took the key this frame, so components do not hear it.</summary>
     internal bool Took(Key key) => _taken.Count > 0 && _taken.Contains(key);
 
