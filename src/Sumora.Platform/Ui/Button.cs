@@ -67,7 +67,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public bool CanFocus => IsActiveAndEnabled && IsInteractable;
     public void Press() => Click();
-    public float FocusCornerRadius => (Target ?? GetComponent<Image>())?.CornerRadius ?? 0;
+    public float FocusCornerRadius => (Target ?? GetComponent<Image>())?.CornerRadius ?? GetComponent<Panel>()?.CornerRadius ?? 0;
 
     private void Release()
     {
