@@ -95,6 +95,12 @@ internal sealed class SocialScript : Component
                 if (View == "measure-login") { _step = 99; return; }
                 if (View == "logged-in") { Wait(4); return; }
                 if (View == "settings") { FindSceneChanger()?.FadeToScene("Settings"); _step = 9; _since = now; return; }
+                if (View == "boards-daily")
+                {
+                    // The player's own try of today, so the day's board ranks them among the others.
+                    var today = DateOnly.FromDateTime(DateTime.UtcNow);
+                    Sumora.Game.Progress.DailyBoard.Upload(Engine, GameController.NumbersMode, 640, today, today, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+                }
                 _since = now;
                 _step = 6;
                 break;
@@ -109,6 +115,7 @@ internal sealed class SocialScript : Component
                 var board = Fb.leaderboardObj!.GetComponent<LeaderBoard>()!;
                 if (!LeaderBoard.leaderboardsLoaded || board.updatingBoard!.ActiveSelf) return;
                 if (View == "boards-signs") { board.SetMainLeaderBoard(GameController.SignsMode); board.SetLeaderboard("globalAlltime"); }
+                if (View == "boards-daily") Engine.FindAll<Sumora.Game.Progress.DailyBoardView>().FirstOrDefault()?.Choose();
                 if (View == "invite-dialog") board.InviteFriends();
                 if (View != "invite") board.invitePrompt!.SetActive(false);
                 _step = RunViews.Contains(View) ? 20 : 8;
@@ -116,7 +123,8 @@ internal sealed class SocialScript : Component
                 break;
             case 8:
                 var shown = Fb.leaderboardObj!.GetComponent<LeaderBoard>()!;
-                var container = Enumerable.Range(1, 8).Select(shown.Container).FirstOrDefault(c => c!.Parent!.ActiveSelf);
+                var container = View == "boards-daily" ? Engine.FindAll<Sumora.Game.Progress.DailyBoardView>().FirstOrDefault()?.container
+                    : Enumerable.Range(1, 8).Select(shown.Container).FirstOrDefault(c => c!.Parent!.ActiveSelf);
                 var pictures = container == null || container.Children.All(r => r.GetComponent<LeaderboardListing>()!.playerAvatar!.Texture != null);
                 var dialog = View != "invite-dialog" || Sdk.RequestSheet is { Loaded: true };
                 if ((pictures && dialog) || now - _since > 8)

@@ -169,6 +169,7 @@ public static class GameplaySceneBuilder
         var fade = SceneFade.Build(e);
         gp.sceneChanger = fade.GameObject;
         gp.gameOverMenu.GetComponent<Economy.GameOver>()!.sceneChangerObj = fade.GameObject;
+        Progress.RunProgressBuilder.Attach(e, controller, gp, sounds);
 
         // Esc leaves the run for the menu; the play field keeps Tab, the arrows and Space for the play.
         // Its panels take the whole keyboard: Esc closes the score card, the rating prompt or the

@@ -111,6 +111,7 @@ public sealed unsafe class RaylibInput : IInputSource
         // never shows as pressed there; the window's queue of presses still holds it.
         for (int i = 0, k; i < MaxKeysPerFrame && (k = Raylib.GetKeyPressed()) != 0; i++)
             if (ByRaylib.TryGetValue((KeyboardKey)k, out var key)) _pressed.Add(key);
+        if (DesktopWindow.AltHeld) _pressed.Remove(Key.Enter);
         PollTyping();
     }
 
