@@ -168,7 +168,7 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
         Assert.False(board.invitePrompt.ActiveSelf);
         Assert.True(Fb.leaderboardObj!.ActiveSelf);
         Assert.Equal(
-            ["Reload button", "Signs board button", "friendsAlltime button", "globalWeekly button", "globalAlltime button", "Close button"],
+            ["Reload button", "Signs board button", "friendsAlltime button", "globalWeekly button", "globalAlltime button", "Daily board button", "Close button"],
             FocusOrder());
 
         game.Hit(Sumora.Platform.Input.Key.Tab);

@@ -52,6 +52,16 @@ public sealed class FocusManager
         return _order.ToArray();
     }
 
+    /// <summary>Puts the ring on <paramref name="control"/>, as Tab would, when it is a control of the scope on top.</summary>
+    public void Focus(IFocusable control)
+    {
+        var top = FindTop();
+        if (top == null) return;
+        _scope = top;
+        Collect(top);
+        if (_order.Contains(control)) MoveTo(control);
+    }
+
     /// <summary>Took the key this frame, so components do not hear it.</summary>
     internal bool Took(Key key) => _taken.Count > 0 && _taken.Contains(key);
 
@@ -60,7 +70,7 @@ public sealed class FocusManager
     {
         _taken.Clear();
         var input = _engine.Input;
-        if (PointerPressed(input)) _current = null;
+        if (PointerPressed(input)) SetCurrent(null);
         var pressed = false;
         foreach (var k in Keys) pressed |= input.WasKeyPressed(k);
         if (!pressed && _current == null) return;
@@ -71,14 +81,14 @@ public sealed class FocusManager
             var shown = _current != null;
             if (_scope is { IsDestroyed: false }) _scope.Remembered = _current;
             _scope = top;
-            _current = null;
+            SetCurrent(null);
             if (top != null && shown && top.Navigates)
             {
                 Collect(top);
                 MoveTo(Initial(top));
             }
         }
-        if (top == null) { _current = null; return; }
+        if (top == null) { SetCurrent(null); return; }
 
         Collect(top);
         if (_current != null && !_order.Contains(_current))
@@ -86,7 +96,7 @@ public sealed class FocusManager
         var typing = TextField.HasKeyboard(_engine);
         if (typing)
             foreach (var c in _order)
-                if (c is TextField { HasFocus: true }) { _current = c; break; }
+                if (c is TextField { HasFocus: true }) { SetCurrent(c); break; }
         if (pressed) Keyboard(top, input, typing);
     }
 
@@ -133,6 +143,7 @@ public sealed class FocusManager
     {
         var i = _current == null ? -1 : _order.IndexOf(_current);
         if (i < 0) { Step(delta); return; }
+        if (_current!.Step(delta)) return;
         var j = i + delta;
         if (j >= 0 && j < _order.Count && _rows[j] == _rows[i]) MoveTo(_order[j]);
     }
@@ -147,7 +158,7 @@ public sealed class FocusManager
     private void MoveTo(IFocusable? control)
     {
         if (_current is TextField old && old != control) old.Blur();
-        _current = control;
+        SetCurrent(control);
         if (control is not Component c) return;
         _index = Math.Max(0, _order.IndexOf(control));
         if (control is TextField field && !field.HasFocus) { field.Focus(); field.SelectAll(); }
@@ -158,6 +169,15 @@ public sealed class FocusManager
                 view.ScrollIntoView(o.Transform);
                 break;
             }
+    }
+
+    private void SetCurrent(IFocusable? control)
+    {
+        if (control == _current) return;
+        var old = _current;
+        _current = control;
+        old?.FocusChanged(false);
+        control?.FocusChanged(true);
     }
 
     private bool PointerPressed(IInputSource input)
@@ -244,9 +264,22 @@ public sealed class FocusManager
         }
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IFocusable { CanFocus: true } f)
-                _found.Add(new Entry(f, comps[i].Transform.WorldRect, _found.Count, 0));
+                _found.Add(new Entry(f, Unscrolled(go), _found.Count, 0));
         var children = go.ChildList;
         for (int i = 0; i < children.Count; i++) Gather(children[i], top);
+    }
+
+    /// <summary>
+    /// Where the object stands with every list it is in scrolled to its top, so that the order does
+    /// not change as a list scrolls under the controls around it.
+    /// </summary>
+    private static RectF Unscrolled(GameObject go)
+    {
+        var r = go.Transform.WorldRect;
+        for (var o = go; o.Parent != null; o = o.Parent)
+            if (o.Parent.Parent?.GetComponent<ScrollView>() is { } view && view.Content == o.Parent)
+                r = r with { Y = r.Y + view.Offset * view.Transform.WorldScale.Y };
+        return r;
     }
 
     /// <summary>The draw step: the ring over everything, around the focused control.</summary>

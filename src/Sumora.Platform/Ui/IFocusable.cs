@@ -9,4 +9,11 @@ public interface IFocusable
     void Press();
     /// <summary>The radius of its corners in canvas units, so the ring follows its shape.</summary>
     float FocusCornerRadius { get; }
+    /// <summary>The ring came onto it (true) or left it (false).</summary>
+    void FocusChanged(bool focused) { }
+    /// <summary>
+    /// Left (-1) or Right (1) while the ring is on it; true when it used the key itself (a chart moving
+    /// along its columns), false to let the ring move along the row.
+    /// </summary>
+    bool Step(int by) => false;
 }

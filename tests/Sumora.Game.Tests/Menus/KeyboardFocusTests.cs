@@ -12,6 +12,7 @@ public class KeyboardFocusTests
     private static readonly string[] HomeOrder =
     [
         "Stock", "Info button", "Settings button",
+        "Daily challenge", "Streak",
         "Login button",
         "Missing Numbers button", "Missing Signs button", "Practice button", "Leaderboards button",
         "Developer link", "Facebook link", "Instagram link", "Twitter link",
@@ -65,6 +66,13 @@ public class KeyboardFocusTests
             case "Inventory":
                 h.Click("Stock");
                 return ["Buy reveal button", "Buy discard button", "Coins ad", "Reveals ad", "Discards ad", "Close button"];
+            case "Daily challenge":
+                h.Click("Daily challenge");
+                return ["Play button", "Play button", "Close daily button"];
+            case "Statistics":
+                h.Click("Streak");
+                h.WaitForScene("Statistics");
+                return ["Back button", "Signs points button", "Points chart", "Time chart", "Solved chart", "Folder field", "Export button"];
             case "Settings":
                 h.Click("Settings button");
                 h.WaitForScene("Settings");
@@ -122,7 +130,7 @@ public class KeyboardFocusTests
     public static TheoryData<string> Screens => new()
     {
         "Home", "Daily gift", "Quit prompt", "Coins prompt", "Practice", "Practice, a mode chosen", "Inventory",
-        "Settings", "Info", "Game over", "Game over, too few coins to play again", "Rating prompt", "Continue offer", "Welcome pop-up",
+        "Daily challenge", "Statistics", "Settings", "Info", "Game over", "Game over, too few coins to play again", "Rating prompt", "Continue offer", "Welcome pop-up",
     };
 
     [Theory]
@@ -250,6 +258,7 @@ public class KeyboardFocusTests
     [Theory]
     [InlineData("Practice button", "Practice panel")]
     [InlineData("Stock", "Inventory")]
+    [InlineData("Daily challenge", "Daily challenge panel")]
     public void Esc_closes_the_panel_on_top_and_leaves_Home_as_it_was(string opener, string panel)
     {
         using var h = Home();

@@ -219,6 +219,26 @@ public class FocusTests : IDisposable
     }
 
     [Fact]
+    public void A_control_can_be_given_the_ring_and_the_arrows_then_go_on_from_it_unless_it_takes_them_itself()
+    {
+        var s = Grid();
+        _d.Engine.Focus.Focus(_d.Find("C").GetComponent<Button>()!);
+        Assert.Equal("C", FocusedName());
+        Key("Left");
+        Assert.Equal("B", FocusedName());
+
+        var dial = _d.Box("Dial", 300, 120, 0, 500, s).AddComponent<Dial>();
+        _d.Step();
+        _d.Engine.Focus.Focus(dial);
+        Assert.Equal(1, dial.Entered);
+        Keys("Right Right Left");
+        Assert.Equal(1, dial.Value);
+        Assert.Equal("Dial", FocusedName());
+        Key("Tab");
+        Assert.Equal(0, dial.Entered);
+    }
+
+    [Fact]
     public void A_press_of_the_pointer_takes_the_ring_away()
     {
         Grid();
@@ -310,9 +330,10 @@ public class FocusTests : IDisposable
     }
 
     [Fact]
-    public void A_control_in_a_scrolling_list_is_brought_into_view_when_focused()
+    public void A_control_in_a_scrolling_list_is_brought_into_view_when_focused_and_the_order_stays_as_it_scrolls()
     {
         var s = Screen();
+        Btn(s, "Above", 0, -400);
         var view = _d.Box("List", 800, 400, 0, 0, s).AddComponent<ScrollView>();
         view.Content.AddComponent<ColumnLayout>().ControlChildWidth = true;
         for (int i = 0; i < 10; i++)
@@ -328,6 +349,20 @@ public class FocusTests : IDisposable
         _d.Step(2);
         Assert.Equal("Row 9", FocusedName());
         Assert.Equal(view.MaxOffset, view.Offset, 1);
+        Assert.Equal(["Above", .. Enumerable.Range(0, 10).Select(i => "Row " + i)], Order());
+        Key("Tab");
+        Assert.Equal("Above", FocusedName());
+    }
+
+    /// <summary>A control that uses the side arrows itself and counts the ring coming and going.</summary>
+    private sealed class Dial : Component, IFocusable
+    {
+        public int Value, Entered;
+        public bool CanFocus => IsActiveAndEnabled;
+        public void Press() { }
+        public float FocusCornerRadius => 0;
+        public void FocusChanged(bool focused) => Entered += focused ? 1 : -1;
+        public bool Step(int by) { Value += by; return true; }
     }
 
     private sealed class KeyEar : Component
