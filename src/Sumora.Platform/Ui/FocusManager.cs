@@ -18,9 +18,8 @@ public sealed class FocusManager
     private static readonly Key[] Keys = [Key.Tab, Key.Left, Key.Right, Key.Enter, Key.Space, Key.Escape];
 
     private readonly Engine _engine;
-    private readonly List<Entry> _found = new();
-    private readonly List<IFocusable> _order = new();
-    private readonly List<int> _rows = new();
+    private readonly FocusOrder _reading = new();
+    private List<IFocusable> Controls => _reading.Controls;
     private readonly HashSet<Key> _taken = new();
     private FocusScope? _scope;
     private IFocusable? _current;
@@ -48,8 +47,8 @@ public sealed class FocusManager
     {
         var top = FindTop();
         if (top == null) return [];
-        Collect(top);
-        return _order.ToArray();
+        _reading.Collect(_engine, top, Owner());
+        return Controls.ToArray();
     }
 
     /// <summary>Puts the ring on <paramref name="control"/>, as Tab would, when it is a control of the scope on top.</summary>
@@ -58,8 +57,8 @@ public sealed class FocusManager
         var top = FindTop();
         if (top == null) return;
         _scope = top;
-        Collect(top);
-        if (_order.Contains(control)) MoveTo(control);
+        _reading.Collect(_engine, top, Owner());
+        if (Controls.Contains(control)) MoveTo(control);
     }
 
     /// <summary>Took the key this frame, so components do not hear it.</summary>
@@ -84,18 +83,18 @@ public sealed class FocusManager
             SetCurrent(null);
             if (top != null && shown && top.Navigates)
             {
-                Collect(top);
+                _reading.Collect(_engine, top, Owner());
                 MoveTo(Initial(top));
             }
         }
         if (top == null) { SetCurrent(null); return; }
 
-        Collect(top);
-        if (_current != null && !_order.Contains(_current))
-            MoveTo(_order.Count == 0 ? null : _order[Math.Min(_index, _order.Count - 1)]);
+        _reading.Collect(_engine, top, Owner());
+        if (_current != null && !Controls.Contains(_current))
+            MoveTo(Controls.Count == 0 ? null : Controls[Math.Min(_index, Controls.Count - 1)]);
         var typing = TextField.HasKeyboard(_engine);
         if (typing)
-            foreach (var c in _order)
+            foreach (var c in Controls)
                 if (c is TextField { HasFocus: true }) { SetCurrent(c); break; }
         if (pressed) Keyboard(top, input, typing);
     }
@@ -128,31 +127,31 @@ public sealed class FocusManager
         if (!Take(Key.Enter)) return;
         if (top.Navigates && _current != null) _current.Press();
         else if (top.Default is { CanFocus: true } d) d.Click();
-        else if (top.Navigates && _order.Count > 0) MoveTo(_order[0]);
+        else if (top.Navigates && Controls.Count > 0) MoveTo(Controls[0]);
     }
 
     private void Step(int delta)
     {
-        var n = _order.Count;
+        var n = Controls.Count;
         if (n == 0) return;
-        var i = _current == null ? -1 : _order.IndexOf(_current);
-        MoveTo(_order[i < 0 ? (delta > 0 ? 0 : n - 1) : (i + delta + n) % n]);
+        var i = _current == null ? -1 : Controls.IndexOf(_current);
+        MoveTo(Controls[i < 0 ? (delta > 0 ? 0 : n - 1) : (i + delta + n) % n]);
     }
 
     private void StepInRow(int delta)
     {
-        var i = _current == null ? -1 : _order.IndexOf(_current);
+        var i = _current == null ? -1 : Controls.IndexOf(_current);
         if (i < 0) { Step(delta); return; }
         if (_current!.Step(delta)) return;
         var j = i + delta;
-        if (j >= 0 && j < _order.Count && _rows[j] == _rows[i]) MoveTo(_order[j]);
+        if (j >= 0 && j < Controls.Count && _reading.Rows[j] == _reading.Rows[i]) MoveTo(Controls[j]);
     }
 
     private IFocusable? Initial(FocusScope scope)
     {
-        if (scope.Remembered is { } r && _order.Contains(r)) return r;
-        if (scope.Default is { } d && _order.Contains(d)) return d;
-        return _order.Count > 0 ? _order[0] : null;
+        if (scope.Remembered is { } r && Controls.Contains(r)) return r;
+        if (scope.Default is { } d && Controls.Contains(d)) return d;
+        return Controls.Count > 0 ? Controls[0] : null;
     }
 
     private void MoveTo(IFocusable? control)
@@ -160,7 +159,7 @@ public sealed class FocusManager
         if (_current is TextField old && old != control) old.Blur();
         SetCurrent(control);
         if (control is not Component c) return;
-        _index = Math.Max(0, _order.IndexOf(control));
+        _index = Math.Max(0, Controls.IndexOf(control));
         if (control is TextField field && !field.HasFocus) { field.Focus(); field.SelectAll(); }
         // A control in a scrolling list is brought into the view.
         for (var o = c.GameObject; o.Parent != null; o = o.Parent)
@@ -216,72 +215,6 @@ public sealed class FocusManager
         for (int i = 0; i < children.Count; i++) Walk(children[i], ref best);
     }
 
-    /// <summary>The scope's controls and those of the layers over it, in reading order, into <see cref="_order"/>.</summary>
-    private void Collect(FocusScope top)
-    {
-        _found.Clear();
-        Gather(top.GameObject, top);
-        if (Owner() == null)
-        {
-            var root = top.GameObject;
-            while (root.Parent != null) root = root.Parent;
-            var roots = _engine.DrawRoots;
-            var after = false;
-            for (int i = 0; i < roots.Count; i++)
-            {
-                if (after) Gather(roots[i], top);
-                else after = roots[i] == root;
-            }
-        }
-
-        _found.Sort((a, b) => a.Rect.Top != b.Rect.Top ? a.Rect.Top.CompareTo(b.Rect.Top) : a.Index.CompareTo(b.Index));
-        // A control whose middle lies within the height of a row's first control is in that row.
-        var row = -1;
-        float rowTop = 0, rowBottom = 0;
-        for (int i = 0; i < _found.Count; i++)
-        {
-            var e = _found[i];
-            var mid = e.Rect.Center.Y;
-            if (row < 0 || mid < rowTop || mid > rowBottom) { row++; rowTop = e.Rect.Top; rowBottom = e.Rect.Bottom; }
-            _found[i] = e with { Row = row };
-        }
-        _found.Sort((a, b) => a.Row != b.Row ? a.Row.CompareTo(b.Row)
-            : a.Rect.Left != b.Rect.Left ? a.Rect.Left.CompareTo(b.Rect.Left) : a.Index.CompareTo(b.Index));
-        _order.Clear();
-        _rows.Clear();
-        foreach (var e in _found) { _order.Add(e.Control); _rows.Add(e.Row); }
-    }
-
-    private void Gather(GameObject go, FocusScope top)
-    {
-        if (!go.ActiveSelf || go.IsDestroyed) return;
-        var comps = go.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c is FocusScope { Enabled: true } s && s != top) return;
-            if (c is CanvasGroup { Enabled: true } g && g.Alpha <= 0.001f) return;
-        }
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IFocusable { CanFocus: true } f)
-                _found.Add(new Entry(f, Unscrolled(go), _found.Count, 0));
-        var children = go.ChildList;
-        for (int i = 0; i < children.Count; i++) Gather(children[i], top);
-    }
-
-    /// <summary>
-    /// Where the object stands with every list it is in scrolled to its top, so that the order does
-    /// not change as a list scrolls under the controls around it.
-    /// </summary>
-    private static RectF Unscrolled(GameObject go)
-    {
-        var r = go.Transform.WorldRect;
-        for (var o = go; o.Parent != null; o = o.Parent)
-            if (o.Parent.Parent?.GetComponent<ScrollView>() is { } view && view.Content == o.Parent)
-                r = r with { Y = r.Y + view.Offset * view.Transform.WorldScale.Y };
-        return r;
-    }
-
     /// <summary>The draw step: the ring over everything, around the focused control.</summary>
     internal void DrawRing(IRenderer r)
     {
@@ -298,5 +231,4 @@ public sealed class FocusManager
 
     private static RectF Grow(RectF r, float d) => new(r.X - d, r.Y - d, r.Width + 2 * d, r.Height + 2 * d);
 
-    private readonly record struct Entry(IFocusable Control, RectF Rect, int Index, int Row);
 }
