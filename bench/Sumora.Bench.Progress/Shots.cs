@@ -104,14 +104,12 @@ internal static class Shots
             if (View == "daily-panel" && frame == 4) Engine.FindAll<DailyMenu>().FirstOrDefault()?.Open();
             if (View.StartsWith("stats", StringComparison.Ordinal) && frame == 4 && Engine.FindAll<StatisticsScreen>().FirstOrDefault() is { } screen)
             {
-                if (View == "stats-top") screen.FocusNext();
-                if (View == "stats-levels")
+                if (View == "stats-top" && screen.pointsChart != null) Engine.Focus.Focus(screen.pointsChart);
+                if (View == "stats-levels" && screen.solvedChart != null)
                 {
                     screen.page?.ScrollTo(1000);
-                    screen.FocusNext();
-                    screen.FocusNext();
-                    screen.FocusNext();
-                    screen.solvedChart?.MoveFocus(-3);
+                    Engine.Focus.Focus(screen.solvedChart);
+                    screen.solvedChart.MoveFocus(-3);
                 }
                 if (View == "stats-bottom") screen.page?.ScrollTo(float.MaxValue);
             }

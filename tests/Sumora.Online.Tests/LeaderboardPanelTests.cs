@@ -152,6 +152,39 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
         Assert.Equal(5, Rows(board.nfwListingContainer!).Count);
     }
 
+    private string[] FocusOrder() =>
+        game.Engine.Focus.ReadingOrder().Select(c => ((Sumora.Platform.Component)c).Name).ToArray();
+
+    [Fact]
+    public void TheKeyboardReachesTheInvitePromptFirstAndThenEveryControlOfTheBoards()
+    {
+        game.OpenHome();
+        game.LogInNew("Eve");
+        var board = OpenBoards();
+        Assert.True(board.invitePrompt!.ActiveSelf);
+        Assert.Equal(["Invite button", "Not now button"], FocusOrder());
+
+        game.Hit(Sumora.Platform.Input.Key.Escape);
+        Assert.False(board.invitePrompt.ActiveSelf);
+        Assert.True(Fb.leaderboardObj!.ActiveSelf);
+        Assert.Equal(
+            ["Reload button", "Signs board button", "friendsAlltime button", "globalWeekly button", "globalAlltime button", "Daily board button", "Close button"],
+            FocusOrder());
+
+        game.Hit(Sumora.Platform.Input.Key.Tab);
+        game.Hit(Sumora.Platform.Input.Key.Tab);
+        game.Hit(Sumora.Platform.Input.Key.Enter);
+        Assert.Equal("Missing Signs", board.mainLeaderboardName!.Text);
+        game.Driver.Step();
+        // The chosen mode's button is off now; the ring goes to the nearest control, the other mode's.
+        Assert.Equal("Numbers board button", (game.Engine.Focus.Focused as Sumora.Platform.Component)?.Name);
+        game.Hit(Sumora.Platform.Input.Key.Tab);
+        Assert.Equal("friendsAlltime button", (game.Engine.Focus.Focused as Sumora.Platform.Component)?.Name);
+
+        game.Hit(Sumora.Platform.Input.Key.Escape);
+        Assert.False(Fb.leaderboardObj.ActiveSelf);
+    }
+
     [Fact]
     public async Task TheInvitePromptOpensTheAppRequestDialogAndTheChosenFriendsReceiveTheInvitation()
     {

@@ -14,7 +14,7 @@ namespace Sumora.Game.Progress;
 /// or while the column has the keyboard's focus. Made once when its data are given; a frame then
 /// only looks where the pointer is.
 /// </summary>
-public sealed class ColumnChart : Component
+public sealed class ColumnChart : Component, IFocusable
 {
     public readonly record struct Column(int Group, double Value, Rgba Colour, string Tip, string? ValueText = null);
 
@@ -25,7 +25,6 @@ public sealed class ColumnChart : Component
     private readonly List<(Column Column, RectTransform Place, Image Fill)> _columns = new();
     private GameObject? _tip;
     private Label? _tipText;
-    private Image? _ring;
     private int _hover = -1, _focus = -1;
     private bool _focused;
     private Vector2 _lastPointer = new(float.NaN);
@@ -52,11 +51,6 @@ public sealed class ColumnChart : Component
         var size = Transform.Size;
         var plotW = size.X - LeftMargin - RightMargin;
         var plotH = size.Y - TopMargin - BottomMargin;
-        _ring = Kit.Fill(Place(e, "Focus ring", 0, 0, size.X, size.Y), Rgba.Transparent, Theme.TileRadius);
-        _ring.Fill = false;
-        _ring.OutlineThickness = 6;
-        _ring.OutlineColor = Look.SignsPressed;
-        _ring.Outline = _focused ? OutlineStyle.Solid : OutlineStyle.None;
 
         var max = Math.Max(atLeast, reference?.Value ?? 0);
         foreach (var c in columns) max = Math.Max(max, c.Value);
@@ -121,7 +115,6 @@ public sealed class ColumnChart : Component
     {
         _focused = focused;
         if (focused && _focus < 0 && _columns.Count > 0) _focus = _columns.Count - 1;
-        if (_ring != null) _ring.Outline = focused ? OutlineStyle.Solid : OutlineStyle.None;
         ShowTip();
     }
 
@@ -132,6 +125,14 @@ public sealed class ColumnChart : Component
         _focus = Math.Clamp((_focus < 0 ? _columns.Count - 1 : _focus) + by, 0, _columns.Count - 1);
         ShowTip();
     }
+
+    // The engine's focus ring stands on the chart as on a control; Left and Right then go from column to column.
+    public bool CanFocus => IsActiveAndEnabled;
+    /// <summary>A chart has nothing to press: Enter and Space leave it as it is.</summary>
+    public void Press() { }
+    public float FocusCornerRadius => Theme.TileRadius;
+    public void FocusChanged(bool focused) => SetFocus(focused);
+    public bool Step(int by) { MoveFocus(by); return true; }
 
     protected override void Update()
     {

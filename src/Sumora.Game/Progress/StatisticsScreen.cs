@@ -10,8 +10,8 @@ namespace Sumora.Game.Progress;
 /// <summary>
 /// The "Statistics" screen's controller: fills the streaks, the three charts and the table of recent
 /// runs from the history's summary as soon as it is there (once; the history does not change while
-/// the screen is open), switches the points chart between the modes, and lends the keyboard to the
-/// charts: Tab moves the focus from chart to chart, Left and Right from column to column.
+/// the screen is open) and switches the points chart between the modes. The charts take the focus
+/// ring like the screen's controls (Tab reaches them in reading order), and Left and Right go from column to column.
 /// </summary>
 public sealed class StatisticsScreen : Component
 {
@@ -25,37 +25,12 @@ public sealed class StatisticsScreen : Component
     public string pointsMode = GameController.NumbersMode;
 
     private HistorySummary? _summary;
-    private int _focused = -1;
 
     public bool Filled => _summary != null;
-    private ColumnChart?[] Charts = [];
-
-    protected override void Start() => Charts = [pointsChart, timeChart, solvedChart];
 
     protected override void Update()
     {
         if (_summary == null && RunHistory.Of(Engine) is { Summary: { } summary } history) Fill(summary, history.LocalToday);
-        if (TextField.HasKeyboard(Engine)) return;
-        if (Engine.WasKeyPressed(Key.Tab, this)) FocusNext();
-        if (_focused >= 0 && Charts[_focused] is { } chart)
-        {
-            if (Engine.WasKeyPressed(Key.Left, this)) chart.MoveFocus(-1);
-            if (Engine.WasKeyPressed(Key.Right, this)) chart.MoveFocus(1);
-        }
-    }
-
-    /// <summary>Gives the next chart the keyboard's focus and scrolls it into view.</summary>
-    public void FocusNext()
-    {
-        var charts = Charts;
-        if (charts.Length == 0) return;
-        if (_focused >= 0) charts[_focused]?.SetFocus(false);
-        _focused = (_focused + 1) % charts.Length;
-        if (charts[_focused] is { } chart)
-        {
-            chart.SetFocus(true);
-            if (page != null && chart.GameObject.Parent is { } card && card.Parent == page.Content) page.ScrollIntoView(card.Transform);
-        }
     }
 
     public void Fill(HistorySummary summary, DateOnly today)

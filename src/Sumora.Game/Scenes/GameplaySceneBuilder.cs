@@ -204,17 +204,25 @@ public static class GameplaySceneBuilder
         play.focus = controller.AddComponent<Keys.PlayFocus>();
         play.focus.ring = Keys.PausePanelBuilder.FocusRing(e);
 
-        // Esc pauses the run (and resumes it), leaves for the menu once the run is over, or closes
-        // the score card; Enter takes the pop-up's, the pause panel's or the card's button.
+        // Esc pauses the run (and resumes it), or leaves for the menu once the run is over; the play
+        // field keeps Tab, the arrows and Space for the play. Its panels take the whole keyboard: Esc
+        // closes the score card, the rating prompt or the offer, and leaves the pop-up or the
+        // game-over screen for the menu; Enter takes each one's button.
         var keys = controller.AddComponent<Menus.MenuKeys>();
         keys.back = () =>
         {
             if (pause.CanOpen) pause.Open();
             else gp.QuitGameplay();
         };
+        keys.navigates = false;
         keys.AddPanel(pause.GameObject, pause.Resume, pause.resumeBtn);
         keys.AddPanel(gp.welcomePopUp, gp.QuitGameplay, gp.welcomePopUp.FindChild("Start button")?.GetComponent<Button>());
-        var scorecard = gp.gameOverMenu.GetComponent<Economy.GameOver>()!.sharePanel!;
+        var gameOver = gp.gameOverMenu.GetComponent<Economy.GameOver>()!;
+        keys.AddPanel(gp.gameOverMenu, gameOver.ToMainMenu, gameOver.retryBtn);
+        keys.AddPanel(gameOver.ratePrompt!, gameOver.CloseRatePrompt, gameOver.ratePrompt!.FindChild("Rate button")?.GetComponent<Button>());
+        var offer = gp.continuePrompt.GetComponent<Economy.ContinuePrompt>()!;
+        keys.AddPanel(gp.continuePrompt, offer.Decline, offer.continueBtn);
+        var scorecard = gameOver.sharePanel!;
         var share = scorecard.GetComponent<Share.ShareScorecard>()!;
         keys.AddPanel(scorecard, share.CloseSharePanel, share.shareBtn?.GetComponent<Button>());
     }

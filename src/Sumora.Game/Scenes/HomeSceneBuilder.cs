@@ -10,7 +10,8 @@ namespace Sumora.Game.Scenes;
 /// The main menu "Home": the stock and the way to info and settings at the top, the title, the
 /// login area (built by the social login), the two ranked runs, practice, the leaderboards,
 /// the maker's links, quit and the version; and its panels: the daily gift, the update notice,
-/// the coins prompt, the practice panel, the loading panel and the missing-level notice.
+/// the coins prompt, the practice panel, the question whether to quit, the loading panel and the
+/// missing-level notice. Enter starts a "Missing Numbers" run; Esc asks whether to quit.
 /// </summary>
 public static class HomeSceneBuilder
 {
@@ -50,7 +51,8 @@ public static class HomeSceneBuilder
         var social = LoginAreaBuilder.Build(e, sounds);
         var live = FacebookScript.fb is { IsDestroyed: false } kept ? kept : social;
 
-        ModeButton(e, canvas, "Missing Numbers button", "Missing Numbers", 770, Look.NumbersAccent, menu.PlayMissingNumbers);
+        keys.defaultButton = MenuKit.MarkDefault(
+            ModeButton(e, canvas, "Missing Numbers button", "Missing Numbers", 770, Look.NumbersAccent, menu.PlayMissingNumbers));
         ModeButton(e, canvas, "Missing Signs button", "Missing Signs", 1000, Look.SignsAccent, menu.PlayMissingSigns);
 
         // Practice opens its panel; it is built further down and shown by the button.
@@ -95,7 +97,7 @@ public static class HomeSceneBuilder
 
         // Panels over the menu, lowest first.
         var inventory = InventoryPanelBuilder.Build(e, sounds);
-        keys.AddPanel(inventory.Layer, () => inventory.Layer.SetActive(false), null);
+        keys.AddPanel(inventory.Layer, () => inventory.Layer.SetActive(false), inventory.Layer.FindChild("Close button")?.GetComponent<Button>());
         menu.powerupAdObj = inventory.Ad.GameObject;
         var open = Kit.Box(e, stock, "Open inventory", 235, -16, 64, 64);
         Kit.Fill(open, Look.NumbersAccent, 32, shadow: true);
@@ -105,8 +107,9 @@ public static class HomeSceneBuilder
 
         if (live.leaderboardObj is { } boards)
         {
-            keys.AddPanel(boards, () => boards.SetActive(false), null);
-            if (boards.GetComponent<LeaderBoard>()?.invitePrompt is { } prompt) keys.AddPanel(prompt, () => prompt.SetActive(false), null);
+            keys.AddPanel(boards, () => boards.SetActive(false), boards.FindChild("Close button")?.GetComponent<Button>());
+            if (boards.GetComponent<LeaderBoard>()?.invitePrompt is { } prompt)
+                keys.AddPanel(prompt, () => prompt.SetActive(false), prompt.FindChild("Invite button")?.GetComponent<Button>());
         }
 
         var gift = GiftPanel(e, menu);
@@ -122,6 +125,10 @@ public static class HomeSceneBuilder
 
         var coins = CoinsPrompt(e, menu);
         keys.AddPanel(coins.Layer, menu.RemoveCoinsPrompt, coins.Ok);
+
+        var quit = QuitPrompt(e, menu);
+        keys.AddPanel(quit.Layer, () => quit.Layer.SetActive(false), quit.Quit);
+        keys.back = () => { menu.PlayBtnSound(); quit.Layer.SetActive(true); };
 
         var loading = Kit.Overlay(e, "Loading data", Look.Layer.Loading);
         var loadingCard = Kit.Card(e, loading, "Card", 0, 840, 700, 240);
@@ -147,7 +154,7 @@ public static class HomeSceneBuilder
         return value;
     }
 
-    private static void ModeButton(Engine e, GameObject canvas, string name, string caption, float y, Rgba color, Action onClick)
+    private static Button ModeButton(Engine e, GameObject canvas, string name, string caption, float y, Rgba color, Action onClick)
     {
         var b = Kit.Button(e, canvas, name, caption, new()
         {
@@ -156,6 +163,7 @@ public static class HomeSceneBuilder
             OnClick = onClick,
         });
         SubCaption(e, b.GameObject, "Ranked run \u00B7 3 coins");
+        return b;
     }
 
     /// <summary>Moves a button's caption up and puts a smaller line under it.</summary>
@@ -210,6 +218,26 @@ public static class HomeSceneBuilder
         });
         menu.updateNotification = layer;
         return (layer, update);
+    }
+
+    private static (GameObject Layer, Button Quit) QuitPrompt(Engine e, MainMenu menu)
+    {
+        var (layer, card) = MenuKit.Modal(e, "Quit prompt", Look.Layer.QuitPrompt, 660, 900, 560);
+        MenuKit.Band(e, card, "Title", "Quit Sumora?", 60, 110, Look.Font.Title, Look.Ink, bold: true);
+        MenuKit.Band(e, card, "Body", "Your coins and records are saved.", 190, 110, Look.Font.Body, Look.InkSecondary, inset: 70);
+        Kit.Button(e, card, "Stay button", "Stay", new()
+        {
+            X = -215, Y = 370, Width = 400, Height = 130,
+            Fill = Look.Track,
+            OnClick = () => { menu.PlayBtnSound(); layer.SetActive(false); },
+        });
+        var quit = MenuKit.MarkDefault(Kit.Button(e, card, "Quit prompt button", "Quit", new()
+        {
+            X = 215, Y = 370, Width = 400, Height = 130,
+            Fill = Look.NumbersAccent,
+            OnClick = menu.QuitGame,
+        }));
+        return (layer, quit);
     }
 
     private static (GameObject Layer, Button Ok) CoinsPrompt(Engine e, MainMenu menu)

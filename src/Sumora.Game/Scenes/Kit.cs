@@ -88,13 +88,17 @@ public static class Kit
         return go;
     }
 
-    /// <summary>A full-screen modal layer: a dim over the scene that catches the pointer, drawn above the rest.</summary>
+    /// <summary>
+    /// A full-screen modal layer: a dim over the scene that catches the pointer, drawn above the rest.
+    /// A dimmed one holds the keyboard as it holds the pointer: the controls under it are out of reach.
+    /// </summary>
     public static GameObject Overlay(Engine e, string name, int sortOrder, bool dim = true)
     {
         var go = Stretch(e, null, name);
         go.SortOrder = sortOrder;
         var img = Fill(go, dim ? Look.Scrim : Rgba.Transparent);
         img.RaycastTarget = true;
+        if (dim) go.AddComponent<FocusScope>();
         return go;
     }
 }

@@ -192,6 +192,8 @@ public static class Look
         public const int UpdateNotice = 320;
         public const int Inventory = 330;
         public const int CoinsPrompt = 340;
+        /// <summary>The question whether to quit, asked by Esc on "Home".</summary>
+        public const int QuitPrompt = 350;
         public const int ContinueOffer = 400;
         /// <summary>The pause panel of a run, over the play field and its pop-ups.</summary>
         public const int Pause = 450;

@@ -67,6 +67,10 @@ public static class ThemeSwitch
     {
         Look.Current = theme;
         e.Background = theme.Paper;
+        e.Focus.RingColor = theme.Focus;
+        // The thin line between a control and the ring stands in the card's colour, so it parts the
+        // ring from a coloured button without a white edge on the dark paper.
+        e.Focus.HaloColor = theme.Panel;
     }
 
     /// <summary>

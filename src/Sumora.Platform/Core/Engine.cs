@@ -67,7 +67,8 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>
     /// One frame, always in this order:
-    ///  1. input events: pointer press, drag and lift, keys, pause and resume of the app (also
+    ///  1. input events: pointer press, drag and lift, keys (the focus takes its own first, see
+    ///     <see cref="Focus"/>), pause and resume of the app (also
     ///     while a full-screen layer covers the game, see <see cref="CoverGame"/>);
     ///  2. trigger overlaps: begin, continue and end reports;
     ///  3. work handed back from other threads, timed calls that are due, routines whose wait is over;
@@ -88,6 +89,7 @@ public sealed partial class Engine : IDisposable
         Input.Poll();
         UpdateHold();
         _pointer.Process();
+        Focus.Process();
 
         _triggerSystem.Step();
 

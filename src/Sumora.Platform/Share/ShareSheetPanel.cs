@@ -77,6 +77,9 @@ public sealed class ShareSheetPanel : Component
         var sheet = new ShareSheetPanel { _tools = tools, _file = file, _subject = subject, _text = text, _done = done };
         sheet.Build(engine, card);
         root.AddComponent(sheet);
+        var keys = root.GetComponent<FocusScope>()!;
+        keys.Cancel = sheet.Close;
+        keys.Default = sheet._copyPicture;
         root.SetActive(true);
         sheet.LoadPreview();
         return sheet;
@@ -248,13 +251,6 @@ public sealed class ShareSheetPanel : Component
         _finished = true;
         Engine.Destroy(GameObject);
         _done();
-    }
-
-    protected internal override void Update()
-    {
-        if (_finished) return;
-        if (Engine.WasKeyPressed(Key.Escape, this)) Close();
-        else if (Engine.WasKeyPressed(Key.Enter, this) && _copyPicture.IsInteractable) CopyPicture();
     }
 
     protected internal override void OnDestroy()

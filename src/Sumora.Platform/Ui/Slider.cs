@@ -11,7 +11,7 @@ namespace Sumora.Platform.Ui;
 /// <see cref="OnValueChanged"/> hears every change the player or a script makes. The slider last
 /// pressed (or selected by a script) takes the arrow keys, Home and End, and shows a ring round its knob.
 /// </summary>
-public sealed class Slider : Component, IDrawable, IPointerDownHandler, IDragHandler
+public sealed class Slider : Component, IDrawable, IPointerDownHandler, IDragHandler, IFocusable
 {
     private static readonly ConditionalWeakTable<Engine, StrongBox<Slider?>> Keyboard = new();
     private float _min, _max = 1f, _value;
@@ -56,12 +56,37 @@ public sealed class Slider : Component, IDrawable, IPointerDownHandler, IDragHan
 
     protected internal override void Update()
     {
+        _pressedThisFrame = false;
         if (!IsSelected || !IsInteractable) return;
         var e = Engine;
         if (e.WasKeyPressed(Key.Left, this) || e.WasKeyPressed(Key.Down, this)) Nudge(-1);
         if (e.WasKeyPressed(Key.Right, this) || e.WasKeyPressed(Key.Up, this)) Nudge(1);
         if (e.WasKeyPressed(Key.Home, this)) Value = _min;
         if (e.WasKeyPressed(Key.End, this)) Value = _max;
+    }
+
+    public bool CanFocus => IsActiveAndEnabled && IsInteractable && ShowKnob;
+    // Enter or Space has nothing to press on a slider; the arrows move it while the ring is on it.
+    public void Press() => Select();
+    public float FocusCornerRadius => Transform.Size.Y / 2;
+
+    // A press takes the ring away after the pointer's step of the frame; the slider it pressed keeps the keys.
+    private bool _pressedThisFrame;
+
+    /// <summary>A slider of this engine takes the arrow keys now, chosen by a press or by the ring.</summary>
+    public static bool HasKeyboard(Engine engine) =>
+        Keyboard.TryGetValue(engine, out var box) && box.Value is { IsActiveAndEnabled: true, IsInteractable: true };
+
+    public void FocusChanged(bool focused)
+    {
+        if (focused) Select();
+        else if (!_pressedThisFrame) Deselect();
+    }
+
+    public bool Step(int by)
+    {
+        Nudge(by);
+        return true;
     }
 
     protected internal override void OnDisable() => Deselect();
@@ -111,6 +136,7 @@ public sealed class Slider : Component, IDrawable, IPointerDownHandler, IDragHan
     public void OnPointerDown(PointerEvent e)
     {
         if (!IsInteractable) return;
+        _pressedThisFrame = true;
         Select();
         MoveTo(e.WorldPosition);
     }
@@ -153,7 +179,7 @@ public sealed class Slider : Component, IDrawable, IPointerDownHandler, IDragHan
         if (fill.Width > 0) renderer.FillRect(fill, FillColor.MultiplyAlpha(alpha), th / 2);
         if (!ShowKnob) return;
         var d = rect.Height * 0.9f;
-        if (IsSelected) renderer.StrokeRect(RectF.FromCenter(knob, new Vector2(d + 16 * scale, d + 16 * scale)), FocusColor.MultiplyAlpha(alpha), d / 2 + 8 * scale, 5 * scale);
+        if (IsSelected && Engine.Focus.Focused != this) renderer.StrokeRect(RectF.FromCenter(knob, new Vector2(d + 16 * scale, d + 16 * scale)), FocusColor.MultiplyAlpha(alpha), d / 2 + 8 * scale, 5 * scale);
         UiPaint.Knob(renderer, knob, d, KnobColor, alpha, scale);
     }
 }

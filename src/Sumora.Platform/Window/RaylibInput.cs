@@ -107,6 +107,10 @@ public sealed unsafe class RaylibInput : IInputSource
         foreach (var (key, raylibKeys) in Map)
             foreach (var k in raylibKeys)
                 if (Raylib.IsKeyPressed(k)) _pressed.Add(key);
+        // A tap shorter than a frame is down and up again before the frame looks at the keys, so it
+        // never shows as pressed there; the window's queue of presses still holds it.
+        for (int i = 0, k; i < MaxKeysPerFrame && (k = Raylib.GetKeyPressed()) != 0; i++)
+            if (ByRaylib.TryGetValue((KeyboardKey)k, out var key)) _pressed.Add(key);
         if (DesktopWindow.AltHeld) _pressed.Remove(Key.Enter);
         PollTyping();
     }
@@ -180,4 +184,10 @@ public sealed unsafe class RaylibInput : IInputSource
         (Key.P, [KeyboardKey.P]),
         (Key.R, [KeyboardKey.R]),
     ];
+
+    private const int MaxKeysPerFrame = 64;
+
+    // Declared after the table it is made from, which is filled first.
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylib =
+        Map.SelectMany(m => m.RaylibKeys.Select(k => (k, m.Key))).ToDictionary(p => p.k, p => p.Key);
 }

@@ -165,6 +165,24 @@ public class ThemeAndVolumeTests
         Assert.Equal("35 %", next.musicVolumeText!.Text);
     }
 
+    [Fact]
+    public void A_volume_reached_by_Tab_moves_with_the_side_arrows_and_Tab_leaves_it_with_its_value()
+    {
+        using var h = new GameHarness();
+        var menu = OpenSettings(h);
+        var music = menu.musicVolume!;
+        for (int i = 0; i < 12 && h.Engine.Focus.Focused != music; i++) h.PressKey(Key.Tab);
+        Assert.Same(music, h.Engine.Focus.Focused);
+        h.PressKey(Key.Left);
+        h.PressKey(Key.Left);
+        Assert.Equal(90f, music.Value);
+        Assert.Same(music, h.Engine.Focus.Focused);
+        h.PressKey(Key.Tab);
+        Assert.NotSame(music, h.Engine.Focus.Focused);
+        h.PressKey(Key.Left);
+        Assert.Equal(90f, music.Value);
+    }
+
     [Theory]
     [InlineData(-20, 0)]
     [InlineData(250, 100)]

@@ -101,8 +101,10 @@ public sealed class StatisticsScreenTests : IDisposable
     {
         var (h, screen) = Open(days: 10);
         using var _ = h;
-        h.PressKey(Key.Tab);
         var points = screen.pointsChart!;
+        // Tab takes the screen's controls in reading order: the way back and the mode tab come before the chart.
+        for (int i = 0; i < 5 && h.Engine.Focus.Focused != points; i++) h.PressKey(Key.Tab);
+        Assert.Same(points, h.Engine.Focus.Focused);
         Assert.Equal(points.Columns[^1].Tip, points.ShownTip);
         h.PressKey(Key.Left);
         Assert.Equal(points.Columns[^2].Tip, points.ShownTip);
