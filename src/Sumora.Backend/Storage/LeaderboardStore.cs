@@ -6,9 +6,13 @@ namespace Sumora.Backend.Storage;
 // first (the tiebreak column, see BackendDatabase). The window around a player is read from
 // the rank index outwards from the player's row, so its cost grows with the window, not the
 // board; the player's position comes from the rank source for the current version, and is
-// counted in SQL for past versions, for friends, and whenever the rank source cannot say.
+// counted in SQL for past versions and whenever the rank source cannot say. A board among
+// friends is the player's own rows and their friends' (a few thousand at most), ranked here.
 internal sealed class LeaderboardStore(BackendDatabase database, IBoardRanks ranks)
 {
+    private static readonly Comparison<(string Id, RankKey Key)> BestFirst = (a, b) =>
+        a.Key.Value != b.Key.Value ? b.Key.Value.CompareTo(a.Key.Value) : b.Key.Tiebreak.CompareTo(a.Key.Tiebreak);
+
     public Task<List<LeaderboardRow>> AroundAsync(PlayerRow centre, string statistic, int version, int maxResults, LeaderboardScope scope,
         CancellationToken cancellationToken) =>
         database.ReadAsync(async connection =>
@@ -16,7 +20,6 @@ internal sealed class LeaderboardStore(BackendDatabase database, IBoardRanks ran
             var centreId = centre.Id;
             var filter = scope switch
             {
-                LeaderboardScope.Friends => " AND EXISTS (SELECT 1 FROM players f WHERE f.id = s.player_id AND f.identity_id IS NOT NULL)",
                 LeaderboardScope.OnlySelf => " AND s.player_id = @centre",
                 _ => "",
             };
@@ -55,6 +58,86 @@ internal sealed class LeaderboardStore(BackendDatabase database, IBoardRanks ran
                 rows.Add(below[i] with { Position = position + 1 + i });
             return rows;
         }, cancellationToken);
+
+    // The board among the caller and the caller's friends, around the centre, which is the caller
+    // or one of those friends (null otherwise); empty when the centre has no row on it.
+    public Task<List<LeaderboardRow>?> FriendsAroundAsync(string callerId, string centreId, string statistic, int version, int maxResults,
+        CancellationToken cancellationToken) =>
+        database.ReadAsync(async connection =>
+        {
+            var others = new List<string>();
+            await using (var friends = connection.Command("SELECT friend_id FROM player_friends WHERE player_id = @caller").With("@caller", callerId))
+            await using (var reader = await friends.ExecuteReaderAsync(cancellationToken))
+                while (await reader.ReadAsync(cancellationToken))
+                    others.Add(reader.GetString(0));
+            if (centreId != callerId && !others.Remove(centreId))
+                return null;
+            if (centreId != callerId)
+                others.Add(callerId);
+
+            RankKey centreKey;
+            await using (var own = Command(connection, centreId, statistic, version,
+                             "SELECT s.value, s.tiebreak FROM statistics s WHERE s.player_id = @centre AND s.name = @name AND s.version = @version"))
+            await using (var reader = await own.ExecuteReaderAsync(cancellationToken))
+            {
+                if (!await reader.ReadAsync(cancellationToken))
+                    return [];
+                centreKey = new RankKey(reader.GetInt64(0), reader.GetInt64(1));
+            }
+
+            var ranked = new List<(string Id, RankKey Key)>(others.Count + 1) { (centreId, centreKey) };
+            if (await ranks.KeysAsync(statistic, version, centreId, centreKey, others, cancellationToken) is { } keys)
+            {
+                for (var i = 0; i < keys.Length; i++)
+                    if (keys[i] is { } key)
+                        ranked.Add((others[i], key));
+            }
+            else
+                ranked.AddRange((await GroupKeysAsync(connection, callerId, statistic, version, cancellationToken)).Where(r => r.Id != centreId));
+            ranked.Sort(BestFirst);
+
+            var (first, count) = BoardWindow.Around(ranked.Count, ranked.FindIndex(r => r.Id == centreId), maxResults);
+            var window = ranked.GetRange(first, count);
+            var profiles = await ProfilesAsync(connection, window.Select(r => r.Id).ToList(), cancellationToken);
+            return window.Select((r, i) =>
+            {
+                var (name, avatar) = profiles.TryGetValue(r.Id, out var p) ? p : (null, null);
+                return new LeaderboardRow(r.Id, name, avatar, (int)r.Key.Value, first + i);
+            }).ToList();
+        }, cancellationToken);
+
+    // The rows of the caller and the caller's friends, read in the database.
+    private static async Task<List<(string Id, RankKey Key)>> GroupKeysAsync(DbConnection connection, string callerId, string statistic, int version,
+        CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, callerId, statistic, version, """
+            SELECT s.player_id, s.value, s.tiebreak FROM player_friends f CROSS JOIN statistics s
+            WHERE f.player_id = @centre AND s.player_id = f.friend_id AND s.name = @name AND s.version = @version
+            UNION ALL
+            SELECT s.player_id, s.value, s.tiebreak FROM statistics s WHERE s.player_id = @centre AND s.name = @name AND s.version = @version
+            """);
+        var rows = new List<(string, RankKey)>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+            rows.Add((reader.GetString(0), new RankKey(reader.GetInt64(1), reader.GetInt64(2))));
+        return rows;
+    }
+
+    private static async Task<Dictionary<string, (string? Name, string? Avatar)>> ProfilesAsync(DbConnection connection, List<string> ids,
+        CancellationToken cancellationToken)
+    {
+        var profiles = new Dictionary<string, (string?, string?)>(StringComparer.Ordinal);
+        if (ids.Count == 0)
+            return profiles;
+        await using var command = connection.Command(
+            $"SELECT id, display_name, avatar_url FROM players WHERE id IN ({string.Join(", ", ids.Select((_, i) => "@p" + i))})");
+        for (var i = 0; i < ids.Count; i++)
+            command.With("@p" + i, ids[i]);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+            profiles[reader.GetString(0)] = (reader.NullableString(1), reader.NullableString(2));
+        return profiles;
+    }
 
     private static async Task<int> CountAsync(DbConnection connection, string centreId, string statistic, int version, RankKey key,
         string filter, CancellationToken cancellationToken)

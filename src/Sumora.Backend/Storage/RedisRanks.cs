@@ -45,6 +45,34 @@ internal sealed class RedisRanks(IConnectionMultiplexer redis, string prefix, Ba
         return 0
         """;
 
+    // KEYS: the set, the hash, the ready marker. ARGV: player ids. False while the board is not
+    // ready; otherwise each player's member and score, false for a player without a row.
+    private const string KeysScript = """
+        if redis.call('EXISTS', KEYS[3]) == 0 then return false end
+        local out = {}
+        for i = 1, #ARGV, 500 do
+          local members = redis.call('HMGET', KEYS[2], unpack(ARGV, i, math.min(i + 499, #ARGV)))
+          local present = {}
+          for j = 1, #members do
+            if members[j] then present[#present + 1] = members[j] end
+          end
+          local scores = {}
+          if #present > 0 then scores = redis.call('ZMSCORE', KEYS[1], unpack(present)) end
+          local k = 1
+          for j = 1, #members do
+            if members[j] then
+              out[#out + 1] = members[j]
+              out[#out + 1] = scores[k]
+              k = k + 1
+            else
+              out[#out + 1] = false
+              out[#out + 1] = false
+            end
+          end
+        end
+        return out
+        """;
+
     // Boards whose last write did not reach Redis; their markers go as soon as Redis answers again.
     private readonly ConcurrentDictionary<(string Name, int Version), byte> unsent = new();
 
@@ -75,6 +103,55 @@ internal sealed class RedisRanks(IConnectionMultiplexer redis, string prefix, Ba
             log.LogWarning("Ranks unavailable from Redis ({Problem}); counting in the database", e.Message);
             return null;
         }
+    }
+
+    public async Task<RankKey?[]?> KeysAsync(string name, int version, string centreId, RankKey centreKey, IReadOnlyList<string> playerIds,
+        CancellationToken cancellationToken)
+    {
+        if (version != versions.Current(name))
+            return null;
+        try
+        {
+            var db = redis.GetDatabase();
+            await ForgetUnsentAsync(db);
+            var board = Keys(name, version);
+            var arguments = new RedisValue[playerIds.Count + 1];
+            arguments[0] = centreId;
+            for (var i = 0; i < playerIds.Count; i++)
+                arguments[i + 1] = playerIds[i];
+            for (var attempt = 0; attempt < 2; attempt++)
+            {
+                var answer = await db.ScriptEvaluateAsync(KeysScript, [board.Set, board.Members, board.Ready], arguments);
+                if (!answer.IsNull && (RedisResult[])answer! is var rows && Key(rows, 0, centreId) == centreKey)
+                {
+                    var keys = new RankKey?[playerIds.Count];
+                    for (var i = 0; i < keys.Length; i++)
+                        keys[i] = Key(rows, i + 1, playerIds[i]);
+                    return keys;
+                }
+                if (attempt == 0 && !await RebuildAsync(db, name, version, board, cancellationToken))
+                    return null;
+            }
+            log.LogWarning("Board {Name} version {Version} lacks a row the database has, even after a rebuild", name, version);
+            return null;
+        }
+        catch (RedisException e)
+        {
+            log.LogWarning("Ranks unavailable from Redis ({Problem}); reading the rows in the database", e.Message);
+            return null;
+        }
+    }
+
+    // Row i of the script's answer: the member's tiebreak and the score, when it is this player's.
+    private static RankKey? Key(RedisResult[] rows, int i, string playerId)
+    {
+        var member = (string?)rows[2 * i];
+        var score = (string?)rows[2 * i + 1];
+        if (member is not { Length: > 16 } || score is null || member.AsSpan(16).SequenceCompareTo(playerId) != 0 ||
+            !ulong.TryParse(member.AsSpan(0, 16), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var bits) ||
+            !double.TryParse(score, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+            return null;
+        return new RankKey((long)value, (long)(bits ^ 0x8000000000000000UL));
     }
 
     public void Committed(IReadOnlyList<RankChange> changes) { }
