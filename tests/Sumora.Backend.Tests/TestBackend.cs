@@ -169,13 +169,12 @@ public static class TestSeeding
         await using var database = backend.OpenDatabase();
         await database.WriteAsync(async (connection, transaction) =>
         {
-            await using var link = connection.Command("INSERT INTO player_friends(player_id, friend_id) VALUES (@a, @b), (@b, @a)", transaction)
-                .With("@a", playerId).With("@b", "");
             var count = 0;
             foreach (var i in seeded)
             {
-                link.Set("@b", $"SEED{i:D12}");
-                count += await link.ExecuteNonQueryAsync();
+                await FriendLists.AddAsync(connection, transaction, playerId, $"SEED{i:D12}", CancellationToken.None);
+                await FriendLists.AddAsync(connection, transaction, $"SEED{i:D12}", playerId, CancellationToken.None);
+                count++;
             }
             return count;
         }, CancellationToken.None);

@@ -30,6 +30,10 @@ internal abstract class BackendDatabase : IAsyncDisposable
     // transactions never run at once.
     public abstract string LockRows { get; }
 
+    // "column IN (...)" for a list of texts bound to the command under the given name: one array
+    // parameter on PostgreSQL, one parameter per text on SQLite, which has no arrays.
+    public abstract string InList(DbCommand command, string column, string name, IReadOnlyList<string> values);
+
     public abstract ValueTask DisposeAsync();
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken cancellationToken)

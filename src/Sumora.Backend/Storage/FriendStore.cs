@@ -3,11 +3,11 @@ using System.Data.Common;
 namespace Sumora.Backend.Storage;
 
 // Friendships of the local identity provider and the requests that lead to them. A friendship
-// is kept in both directions, so one index range holds a player's friends; player_friends holds
-// the same pairs by backend player, for those who have used the game, and follows every change
-// here and every new player (AccountStore). Every change to a pair first takes the rows of both
-// accounts (in id order, on PostgreSQL), so two changes to one pair, or a change and the binding
-// of a new player, never interleave.
+// is kept in both directions, so one index range holds a player's friends; the friend lists of
+// backend players (FriendLists) hold the same pairs for those who have used the game, and follow
+// every change here and every new player (AccountStore). Every change to a pair first takes the
+// rows of both accounts (in id order, on PostgreSQL), so two changes to one pair, or a change
+// and the binding of a new player, never interleave.
 internal sealed class FriendStore(BackendDatabase database, BackendOptions options)
 {
     public enum Outcome { Done, BecameFriends, NotFound, Self, AlreadyFriends, NotYet, DailyLimit, TooManyFriends, TooManyPending }
@@ -159,11 +159,12 @@ internal sealed class FriendStore(BackendDatabase database, BackendOptions optio
                 """, cancellationToken, ("@self", accountId), ("@other", friendId));
             if (removed == 0)
                 return Outcome.NotFound;
-            await ExecuteAsync(connection, transaction, """
-                DELETE FROM player_friends
-                WHERE player_id IN (SELECT id FROM players WHERE identity_id IN (@self, @other))
-                  AND friend_id IN (SELECT id FROM players WHERE identity_id IN (@self, @other))
-                """, cancellationToken, ("@self", accountId), ("@other", friendId));
+            var players = await FriendLists.PlayersOfAsync(connection, transaction, [accountId, friendId], cancellationToken);
+            if (players.TryGetValue(accountId, out var mine) && players.TryGetValue(friendId, out var theirs))
+            {
+                await FriendLists.RemoveAsync(connection, transaction, mine, theirs, cancellationToken);
+                await FriendLists.RemoveAsync(connection, transaction, theirs, mine, cancellationToken);
+            }
             await HoldAsync(connection, transaction, friendId, accountId, cancellationToken);
             return Outcome.Done;
         }, cancellationToken);
@@ -173,12 +174,19 @@ internal sealed class FriendStore(BackendDatabase database, BackendOptions optio
         string playerId, string identityId, CancellationToken cancellationToken)
     {
         await LockAsync(database, connection, transaction, [identityId], cancellationToken);
-        foreach (var (from, to) in new[] { ("@player", "q.id"), ("q.id", "@player") })
-            await ExecuteAsync(connection, transaction, $"""
-                INSERT INTO player_friends(player_id, friend_id)
-                SELECT {from}, {to} FROM identity_friends f, players q WHERE f.account_id = @identity AND q.identity_id = f.friend_id
-                ON CONFLICT DO NOTHING
-                """, cancellationToken, ("@player", playerId), ("@identity", identityId));
+        var friends = new List<string>();
+        await using (var select = connection.Command(
+                         "SELECT q.id FROM identity_friends f, players q WHERE f.account_id = @identity AND q.identity_id = f.friend_id", transaction)
+                         .With("@identity", identityId))
+        await using (var reader = await select.ExecuteReaderAsync(cancellationToken))
+            while (await reader.ReadAsync(cancellationToken))
+                friends.Add(reader.GetString(0));
+        await ExecuteAsync(connection, transaction, """
+            INSERT INTO player_friends(player_id, friend_ids) VALUES (@player, @friends)
+            ON CONFLICT(player_id) DO UPDATE SET friend_ids = excluded.friend_ids
+            """, cancellationToken, ("@player", playerId), ("@friends", FriendLists.Pack(friends)));
+        foreach (var friend in friends)
+            await FriendLists.AddAsync(connection, transaction, friend, playerId, cancellationToken);
     }
 
     private async Task BefriendAsync(DbConnection connection, DbTransaction transaction, string a, string b, long now,
@@ -192,11 +200,12 @@ internal sealed class FriendStore(BackendDatabase database, BackendOptions optio
             await DeleteRequestAsync(connection, transaction, self, other, cancellationToken);
             await ExecuteAsync(connection, transaction, "DELETE FROM identity_friend_holds WHERE sender_id = @self AND recipient_id = @other",
                 cancellationToken, ("@self", self), ("@other", other));
-            await ExecuteAsync(connection, transaction, """
-                INSERT INTO player_friends(player_id, friend_id)
-                SELECT p.id, q.id FROM players p, players q WHERE p.identity_id = @self AND q.identity_id = @other
-                ON CONFLICT DO NOTHING
-                """, cancellationToken, ("@self", self), ("@other", other));
+        }
+        var players = await FriendLists.PlayersOfAsync(connection, transaction, [a, b], cancellationToken);
+        if (players.TryGetValue(a, out var first) && players.TryGetValue(b, out var second))
+        {
+            await FriendLists.AddAsync(connection, transaction, first, second, cancellationToken);
+            await FriendLists.AddAsync(connection, transaction, second, first, cancellationToken);
         }
     }
 

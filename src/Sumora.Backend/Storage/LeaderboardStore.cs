@@ -10,8 +10,6 @@ namespace Sumora.Backend.Storage;
 // friends is the player's own rows and their friends' (a few thousand at most), ranked here.
 internal sealed class LeaderboardStore(BackendDatabase database, IBoardRanks ranks)
 {
-    private static readonly Comparison<(string Id, RankKey Key)> BestFirst = (a, b) =>
-        a.Key.Value != b.Key.Value ? b.Key.Value.CompareTo(a.Key.Value) : b.Key.Tiebreak.CompareTo(a.Key.Tiebreak);
 
     public Task<List<LeaderboardRow>> AroundAsync(PlayerRow centre, string statistic, int version, int maxResults, LeaderboardScope scope,
         CancellationToken cancellationToken) =>
@@ -65,39 +63,38 @@ internal sealed class LeaderboardStore(BackendDatabase database, IBoardRanks ran
         CancellationToken cancellationToken) =>
         database.ReadAsync(async connection =>
         {
+            // The centre's row and the caller's friends, in one statement.
             var others = new List<string>();
-            await using (var friends = connection.Command("SELECT friend_id FROM player_friends WHERE player_id = @caller").With("@caller", callerId))
-            await using (var reader = await friends.ExecuteReaderAsync(cancellationToken))
+            RankKey? own = null;
+            await using (var command = Command(connection, centreId, statistic, version, """
+                             SELECT NULL, s.value, s.tiebreak FROM statistics s WHERE s.player_id = @centre AND s.name = @name AND s.version = @version
+                             UNION ALL
+                             SELECT f.friend_ids, 0, 0 FROM player_friends f WHERE f.player_id = @caller
+                             """).With("@caller", callerId))
+            await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
                 while (await reader.ReadAsync(cancellationToken))
-                    others.Add(reader.GetString(0));
+                    if (reader.IsDBNull(0))
+                        own = new RankKey(reader.GetInt64(1), reader.GetInt64(2));
+                    else
+                        others = FriendLists.Unpack(reader.GetString(0));
             if (centreId != callerId && !others.Remove(centreId))
                 return null;
             if (centreId != callerId)
                 others.Add(callerId);
+            if (own is not { } centreKey)
+                return [];
 
-            RankKey centreKey;
-            await using (var own = Command(connection, centreId, statistic, version,
-                             "SELECT s.value, s.tiebreak FROM statistics s WHERE s.player_id = @centre AND s.name = @name AND s.version = @version"))
-            await using (var reader = await own.ExecuteReaderAsync(cancellationToken))
-            {
-                if (!await reader.ReadAsync(cancellationToken))
-                    return [];
-                centreKey = new RankKey(reader.GetInt64(0), reader.GetInt64(1));
-            }
-
-            var ranked = new List<(string Id, RankKey Key)>(others.Count + 1) { (centreId, centreKey) };
+            var rows = new List<(string Id, RankKey Key)>(others.Count);
             if (await ranks.KeysAsync(statistic, version, centreId, centreKey, others, cancellationToken) is { } keys)
             {
                 for (var i = 0; i < keys.Length; i++)
                     if (keys[i] is { } key)
-                        ranked.Add((others[i], key));
+                        rows.Add((others[i], key));
             }
             else
-                ranked.AddRange((await GroupKeysAsync(connection, callerId, statistic, version, cancellationToken)).Where(r => r.Id != centreId));
-            ranked.Sort(BestFirst);
+                rows.AddRange((await KnownRows.ReadAsync(database, connection, statistic, version, others, cancellationToken)).Select(r => (r.Key, r.Value)));
 
-            var (first, count) = BoardWindow.Around(ranked.Count, ranked.FindIndex(r => r.Id == centreId), maxResults);
-            var window = ranked.GetRange(first, count);
+            var (first, window) = BoardWindow.Around(rows, (centreId, centreKey), maxResults);
             var profiles = await ProfilesAsync(connection, window.Select(r => r.Id).ToList(), cancellationToken);
             return window.Select((r, i) =>
             {
@@ -106,33 +103,14 @@ internal sealed class LeaderboardStore(BackendDatabase database, IBoardRanks ran
             }).ToList();
         }, cancellationToken);
 
-    // The rows of the caller and the caller's friends, read in the database.
-    private static async Task<List<(string Id, RankKey Key)>> GroupKeysAsync(DbConnection connection, string callerId, string statistic, int version,
-        CancellationToken cancellationToken)
-    {
-        await using var command = Command(connection, callerId, statistic, version, """
-            SELECT s.player_id, s.value, s.tiebreak FROM player_friends f CROSS JOIN statistics s
-            WHERE f.player_id = @centre AND s.player_id = f.friend_id AND s.name = @name AND s.version = @version
-            UNION ALL
-            SELECT s.player_id, s.value, s.tiebreak FROM statistics s WHERE s.player_id = @centre AND s.name = @name AND s.version = @version
-            """);
-        var rows = new List<(string, RankKey)>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        while (await reader.ReadAsync(cancellationToken))
-            rows.Add((reader.GetString(0), new RankKey(reader.GetInt64(1), reader.GetInt64(2))));
-        return rows;
-    }
-
-    private static async Task<Dictionary<string, (string? Name, string? Avatar)>> ProfilesAsync(DbConnection connection, List<string> ids,
+    private async Task<Dictionary<string, (string? Name, string? Avatar)>> ProfilesAsync(DbConnection connection, List<string> ids,
         CancellationToken cancellationToken)
     {
         var profiles = new Dictionary<string, (string?, string?)>(StringComparer.Ordinal);
         if (ids.Count == 0)
             return profiles;
-        await using var command = connection.Command(
-            $"SELECT id, display_name, avatar_url FROM players WHERE id IN ({string.Join(", ", ids.Select((_, i) => "@p" + i))})");
-        for (var i = 0; i < ids.Count; i++)
-            command.With("@p" + i, ids[i]);
+        await using var command = connection.Command("");
+        command.CommandText = "SELECT id, display_name, avatar_url FROM players WHERE " + database.InList(command, "id", "@p", ids);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         while (await reader.ReadAsync(cancellationToken))
             profiles[reader.GetString(0)] = (reader.NullableString(1), reader.NullableString(2));

@@ -56,6 +56,12 @@ internal sealed class PostgresDatabase(string connectionString) : BackendDatabas
     public override void BindStamps(DbCommand command, int rows) { }
     public override string LockRows => " FOR UPDATE";
 
+    public override string InList(DbCommand command, string column, string name, IReadOnlyList<string> values)
+    {
+        command.With(name, values.ToArray());
+        return $"{column} = ANY({name})";
+    }
+
     public override ValueTask DisposeAsync() => source.DisposeAsync();
 
     private const string Schema = """
@@ -135,9 +141,8 @@ internal sealed class PostgresDatabase(string connectionString) : BackendDatabas
             sent INTEGER NOT NULL,
             PRIMARY KEY(account_id, day));
         CREATE TABLE IF NOT EXISTS player_friends(
-            player_id TEXT NOT NULL,
-            friend_id TEXT NOT NULL,
-            PRIMARY KEY(player_id, friend_id));
+            player_id TEXT PRIMARY KEY,
+            friend_ids TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS ads(
             id TEXT PRIMARY KEY,
             owner TEXT NOT NULL,

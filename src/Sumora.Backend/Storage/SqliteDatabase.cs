@@ -126,6 +126,13 @@ internal sealed class SqliteDatabase : BackendDatabase
 
     public override string LockRows => "";
 
+    public override string InList(DbCommand command, string column, string name, IReadOnlyList<string> values)
+    {
+        for (var i = 0; i < values.Count; i++)
+            command.With(name + i.ToString(System.Globalization.CultureInfo.InvariantCulture), values[i]);
+        return values.Count == 0 ? "0 = 1" : $"{column} IN ({string.Join(", ", values.Select((_, i) => name + i.ToString(System.Globalization.CultureInfo.InvariantCulture)))})";
+    }
+
     public override ValueTask DisposeAsync()
     {
         writeGate.Dispose();
@@ -208,9 +215,8 @@ internal sealed class SqliteDatabase : BackendDatabase
             sent INTEGER NOT NULL,
             PRIMARY KEY(account_id, day)) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS player_friends(
-            player_id TEXT NOT NULL,
-            friend_id TEXT NOT NULL,
-            PRIMARY KEY(player_id, friend_id)) WITHOUT ROWID;
+            player_id TEXT PRIMARY KEY,
+            friend_ids TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS ads(
             id TEXT PRIMARY KEY,
             owner TEXT NOT NULL,
