@@ -21,8 +21,10 @@ namespace Sumora.Bench.Social;
 ///                       engine's work for a frame of the open panel with 100 rows and their
 ///                       pictures (target 0.3 ms), headless;
 ///   shots DIR [VIEW..]  screenshots of every login panel, the login sheet (with an error), the
-///                       permissions, the boards scrolled to the player's own row, the invitation
-///                       and the settings, at 540 x 960 and 1280 x 720 (run under `xvfb-run -a`).
+///                       permissions, the boards scrolled to the player's own row, the invitation,
+///                       the settings, the Friends panel with friends, requests and an invitation,
+///                       and the friends board beside the global one, at 540 x 960 and 1280 x 720
+///                       (run under `xvfb-run -a`).
 /// </summary>
 public static class Program
 {
@@ -41,6 +43,7 @@ public static class Program
     [
         "home", "panel-loading", "sheet-login", "sheet-create", "sheet-error", "sheet-permissions", "panel-cancelled", "panel-error",
         "panel-success", "panel-account-error", "logged-in", "login-required", "boards", "boards-signs", "invite", "invite-dialog", "settings",
+        "friends", "friends-end", "boards-friends", "boards-global",
     ];
 
     private static async Task<int> Shots(string dir, string[] only)
@@ -94,7 +97,7 @@ public static class Program
             engine.LoadSceneNow("Home");
             var script = engine.CreateObject("Social script");
             engine.KeepAcrossScenes(script);
-            script.AddComponent(new SocialScript { View = view, Email = "yara.lindqvist@example.com" });
+            script.AddComponent(new SocialScript { View = view, Email = "yara.lindqvist@example.com", Backend = new Uri(backend) });
             var code = host.Run(engine);
             engine.Dispose();
             return code;

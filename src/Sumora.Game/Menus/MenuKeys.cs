@@ -6,7 +6,8 @@ namespace Sumora.Game.Menus;
 
 /// <summary>
 /// The keyboard of a screen: Esc closes the topmost open panel, or goes back when none is open;
-/// Enter presses the default button of the topmost open panel, or the screen's own default button.
+/// Enter presses the default button of the topmost open panel, or the screen's own default button,
+/// unless a text field has the keyboard.
 /// Keys wait while a scene fades, so one press never leaves a screen twice.
 /// </summary>
 public sealed class MenuKeys : Component
@@ -34,6 +35,8 @@ public sealed class MenuKeys : Component
             else back?.Invoke();
             return;
         }
+        // Enter in a text field is the field's own (it sends what was typed).
+        if (TextField.HasKeyboard(Engine)) return;
         var button = open is { } q ? q.Default : defaultButton;
         if (button != null && button.IsActiveAndEnabled) button.Click();
     }

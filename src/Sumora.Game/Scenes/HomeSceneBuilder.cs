@@ -81,6 +81,8 @@ public static class HomeSceneBuilder
             keys.AddPanel(boards, () => boards.SetActive(false), null);
             if (boards.GetComponent<LeaderBoard>()?.invitePrompt is { } prompt) keys.AddPanel(prompt, () => prompt.SetActive(false), null);
         }
+        if (live.friendsObj?.GetComponent<FriendsPanel>() is { } friends)
+            keys.AddPanel(friends.GameObject, () => friends.GameObject.SetActive(false), friends.sendButton);
 
         var gift = GiftPanel(e, menu);
         keys.AddPanel(gift.Layer, () => gift.Layer.SetActive(false), gift.Claim);
