@@ -112,7 +112,7 @@ public abstract class FriendBoardTests(Store store) : BackendTest(store)
 
         var data = await Backend.OkAsync("GetFriendLeaderboardAroundPlayer", new { StatisticName = "numbersPts", MaxResultsCount = maxResults }, ann.Ticket);
         var rows = data.GetProperty("Leaderboard").EnumerateArray()
-            .Select(e => (Id: e.GetProperty("PlayFabId").GetString(), Position: e.GetProperty("Position").GetInt32(), Value: e.GetProperty("StatValue").GetInt32()))
+            .Select(e => (Id: e.GetProperty("PlayFabId").GetString()!, Position: e.GetProperty("Position").GetInt32(), Value: e.GetProperty("StatValue").GetInt32()))
             .ToList();
 
         // Friends have even values a step apart, odd seeds only; Ann's value ties with none of them.

@@ -31,7 +31,7 @@ public abstract class RankSourceTests(Store store) : BackendTest(store)
             // A change committed afterwards, as the service reports it to its rank source.
             var raised = new RankKey(5000, -2_000_000_000L);
             var change = new RankChange("SEED000000000003", "numbersPts", 0, Seeded(3), raised);
-            if (store == Store.Sqlite)
+            if (ranks is MemoryRanks)
                 ranks.Committed([change]);
             else
                 await ranks.PublishAsync([change]);
