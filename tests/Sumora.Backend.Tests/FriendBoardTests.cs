@@ -101,6 +101,7 @@ public abstract class FriendBoardTests(Store store) : BackendTest(store)
     // counted among the friends alone, through more friends than one read of the rank source takes.
     [SkippableTheory]
     [InlineData(2000, 100)]
+    [InlineData(5000, 100)]
     [InlineData(1, 100)]
     [InlineData(600, 7)]
     public async Task Many_friends_are_ranked_among_themselves(int seededValue, int maxResults)
