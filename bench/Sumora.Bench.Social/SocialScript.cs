@@ -66,7 +66,7 @@ internal sealed class SocialScript : Component
                 GameController.signsPts = 900; GameController.weeklySignsPts = 300;
                 GameController.numbersQs = 13; GameController.weeklyNumbersQs = 7;
                 GameController.signsQs = 9; GameController.weeklySignsQs = 3;
-                SaveSystem.SavePlayer();
+                SaveSystem.SavePlayer(Engine);
                 Fb.LoginWithFacebook();
                 _step = 2;
                 break;

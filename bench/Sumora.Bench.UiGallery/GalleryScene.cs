@@ -24,11 +24,11 @@ public static class GalleryScene
         row.Transform.At(0.5f, 0, 1000, 180, 0, 430);
         var rowLayout = row.AddComponent<RowLayout>();
         rowLayout.Spacing = 18;
-        Tile(e, row, "7", Theme.NumbersAccent);
+        Tile(e, row, "7", Theme.Accent);
         Sign(e, row, "+");
         Slot(e, row);
         Sign(e, row, "=");
-        Tile(e, row, "12", Theme.SignsAccent);
+        Tile(e, row, "12", Theme.Success);
 
         // The table of tiles on offer.
         var table = e.CreateObject("Numbers table", canvas);
@@ -36,7 +36,7 @@ public static class GalleryScene
         var grid = table.AddComponent<GridLayout>();
         grid.CellSize = new Vector2(150, 150);
         grid.Spacing = new Vector2(24, 24);
-        foreach (var n in new[] { "1", "2", "3", "4", "5", "6", "8" }) Tile(e, table, n, Theme.NumbersAccent);
+        foreach (var n in new[] { "1", "2", "3", "4", "5", "6", "8" }) Tile(e, table, n, Theme.Accent);
 
         // A settings panel: a column of rows with a label and a control each.
         var panel = e.CreateObject("Settings", canvas);
@@ -63,9 +63,9 @@ public static class GalleryScene
         buttons.Transform.At(0.5f, 1, 960, 160, 0, -190);
         var buttonRow = buttons.AddComponent<RowLayout>();
         buttonRow.Spacing = 36;
-        Button(e, buttons, "Play", Theme.NumbersAccent, true);
-        Button(e, buttons, "Signs", Theme.SignsAccent, true);
-        Button(e, buttons, "Locked", Theme.SignsAccent, false);
+        Button(e, buttons, "Play", Theme.Accent, true);
+        Button(e, buttons, "Signs", Theme.Success, true);
+        Button(e, buttons, "Locked", Theme.Success, false);
 
         // A small pop on the title, as a correct answer would get.
         var anim = title.AddComponent<Animator>();

@@ -23,8 +23,8 @@ public static class GameBoot
     /// </summary>
     public static void ConfigureSaving(Engine e)
     {
-        SaveSystem.Configure(e.App.DataFolder, e.Logging.CreateLogger("SaveSystem"));
-        LoadPlayerData.LoadPlayer();
-        DailyGift.Settle(e.Preferences, e.Logging.CreateLogger("DailyGift"));
+        SaveSystem.Configure(e);
+        LoadPlayerData.LoadPlayer(e);
+        DailyGift.Settle(e, e.Logging.CreateLogger("DailyGift"));
     }
 }

@@ -36,7 +36,7 @@ public static class GameScenes
         if (!settings.Has("mode") && !settings.Has("level") && !settings.Has("practice")) return;
         var log = engine.Logging.CreateLogger("GameScenes");
         var mode = settings.GetString("mode", GameController.NumbersMode);
-        if (mode != GameController.NumbersMode && mode != GameController.SignsMode)
+        if (!GameController.IsMode(mode))
         {
             log.LogWarning("The mode '{Mode}' is not 'numbers' or 'signs'; playing 'numbers'.", mode);
             mode = GameController.NumbersMode;

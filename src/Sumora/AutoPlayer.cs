@@ -141,7 +141,7 @@ public sealed class AutoPlayer : Component
 
     /// <summary>A number tile is used once per question; a sign may stand in several slots.</summary>
     private GameObject? TileOnTable(string name) =>
-        GameController.gameMode == GameController.NumbersMode
+        GameController.IsNumbersMode
             ? Gameplay.numsOnTable.FirstOrDefault(t => t.Name == name && !_used.Contains(t) && t.Parent?.Name == NumberScript.NumbersTableName)
             : Gameplay.signsOnTable.FirstOrDefault(t => t.Name == name && t.Parent?.Name == SignTileScript.SignsTableName);
 
@@ -149,7 +149,7 @@ public sealed class AutoPlayer : Component
     private static bool QuestionReady(Gameplay gp) =>
         Gameplay.slots.Count > 0 && Gameplay.filledSlots.Count == 0
         && Gameplay.slots.Count == gp.expItems.Count(i => i.GetComponent<SlotScript>() != null)
-        && (GameController.gameMode == GameController.NumbersMode
+        && (GameController.IsNumbersMode
             ? Gameplay.numsOnTable.Count > 0 && Gameplay.numsOnTable.All(t => t.Parent?.Name == NumberScript.NumbersTableName && t.GetComponent<NumberScript>()?.numbersTable != null)
             : Gameplay.signsOnTable.Count > 0 && Gameplay.signsOnTable.All(t => t.Parent?.Name == SignTileScript.SignsTableName));
 
@@ -157,9 +157,9 @@ public sealed class AutoPlayer : Component
     private void Plan()
     {
         _used.Clear();
-        if (!ProblemCode.TryParse(Gameplay.currentProblem, out var problem)) return;
-        var words = GameController.gameMode == GameController.NumbersMode ? problem.OperandTexts : PowerupsMenu.SignWords(problem.Form).ToList();
+        if (Gameplay.currentCode is not { } problem) return;
+        var words = GameController.IsNumbersMode ? problem.OperandTexts : PowerupsMenu.SignWords(problem).ToList();
         var slots = Gameplay.slots;
-        for (int i = 0; i < slots.Count && i < words.Count; i++) _moves.Enqueue((words[i] + "(Clone)", slots[i]));
+        for (int i = 0; i < slots.Count && i < words.Count; i++) _moves.Enqueue((CopyName.Of(words[i]), slots[i]));
     }
 }

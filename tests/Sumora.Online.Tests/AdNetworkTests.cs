@@ -23,7 +23,7 @@ public sealed class AdNetworkTests : IAsyncLifetime
         {
             var go = e.CreateObject("Play");
             go.Transform.Stretch();
-            go.AddComponent<Image>().Color = Theme.NumbersAccent;
+            go.AddComponent<Image>().Color = Theme.Accent;
             gameButton = go.AddComponent<Button>();
             gameButton.OnClick.AddListener(() => gameClicks++);
         });

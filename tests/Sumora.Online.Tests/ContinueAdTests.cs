@@ -18,8 +18,6 @@ public sealed class ContinueAdTests : IAsyncLifetime
         await game.InitializeAsync();
         foreach (var unit in new[] { VideoAdScript.AdUnitSetting, InterstitialScript.AdUnitSetting, PowerupAdScript.AdUnitSetting })
             game.Engine.Settings.Set(unit, GameSettings.Defaults[unit]);
-        VideoAdScript.videoAdLoaded = false;
-        ContinuePrompt.playerEarnedReward = false;
     }
 
     public Task DisposeAsync() => game.DisposeAsync();

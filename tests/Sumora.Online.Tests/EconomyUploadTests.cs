@@ -51,7 +51,7 @@ public sealed class EconomyUploadTests : IAsyncLifetime
     {
         LogInAtHome("Rae");
         GameController.numCoins = 7;
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(game.Engine);
         var gp = OpenRun(mode, practice: false);
         if (mode == GameController.NumbersMode) (GameController.currNumbersPts, GameController.currNumbersQs) = (240, 3);
         else (GameController.currSignsPts, GameController.currSignsQs) = (240, 3);
@@ -69,7 +69,7 @@ public sealed class EconomyUploadTests : IAsyncLifetime
     {
         LogInAtHome("Sol");
         GameController.numReveals = 3;
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(game.Engine);
         PlayFabController.PFController!.StartCloudUpdatePlayerStats();
         game.Settle();
         game.Settle();
@@ -94,7 +94,7 @@ public sealed class EconomyUploadTests : IAsyncLifetime
     {
         LogInAtHome("Tam");
         GameController.numCoins = 12;
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(game.Engine);
         PlayFabController.PFController!.StartCloudUpdatePlayerStats();
         game.Settle();
         game.Settle();
@@ -121,7 +121,7 @@ public sealed class EconomyUploadTests : IAsyncLifetime
     {
         LogInAtHome("Ume");
         GameController.numCoins = 12;
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(game.Engine);
         Assert.True(game.Driver.StepUntil(() => GameController.dataLoaded && SceneChanger.fadeinComplete, 600), "The main menu did not come up.");
         var inventory = game.Engine.FindAll<Game.Economy.InventoryMenu>().Single();
         // What the panel's rewarded ad hands over when the player has watched it to its reward.

@@ -57,7 +57,7 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
     {
         GameController.numbersPts = GameController.weeklyNumbersPts = 350;
         GameController.numbersQs = GameController.weeklyNumbersQs = 4;
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(game.Engine);
         game.OpenHome();
         game.LogInNew("Eve");
         await BefriendOthersAsync();

@@ -33,13 +33,7 @@ public sealed class OnlineHarness : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        GameController.ResetForTests();
-        Gameplay.ResetSharedState();
-        PlayFabController.ResetForTests();
-        Game.Social.FacebookScript.ResetForTests();
-        Game.Social.LeaderBoard.ForgetBoards();
-        Game.Menus.BackgroundRunning.BGRunning = null;
-        Game.Menus.SceneChanger.fadeinComplete = false;
+        SharedState.Reset();
         Directory.CreateDirectory(directory);
         Driver = new HeadlessDriver(preferences: Preferences, logging: Logs, ads: Ads,
             httpHandler: new RecordingHandler(Requests) { InnerHandler = new SocketsHttpHandler() });
@@ -84,7 +78,7 @@ public sealed class OnlineHarness : IAsyncLifetime
         if (host != null) await host.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(directory, recursive: true); } catch (IOException) { }
-        PlayFabController.ResetForTests();
+        SharedState.Reset();
     }
 
     // Runs frames without moving the clock until the condition holds or real time runs out:

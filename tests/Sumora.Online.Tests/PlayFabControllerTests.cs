@@ -11,7 +11,7 @@ public sealed class PlayFabControllerTests : IAsyncLifetime
     public Task InitializeAsync() => game.InitializeAsync();
     public Task DisposeAsync() => game.DisposeAsync();
 
-    private string SavePath => SaveSystem.FilePath!;
+    private string SavePath => SaveSystem.FilePath(game.Engine);
     private int? StoredUploadResult => game.Preferences.HasKey(GameController.lastUploadSuccessfulKey)
         ? game.Preferences.GetInt(GameController.lastUploadSuccessfulKey) : null;
 
@@ -40,7 +40,7 @@ public sealed class PlayFabControllerTests : IAsyncLifetime
     public void SetUpLoadsTheSaveAndTheStoredUploadResult()
     {
         GameController.numCoins = 33;
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(game.Engine);
         GameController.numCoins = 0;
         game.Preferences.SetInt(GameController.lastUploadSuccessfulKey, 1);
         OpenHome();
@@ -74,7 +74,7 @@ public sealed class PlayFabControllerTests : IAsyncLifetime
         game.Settle();
         GameController.weeklyNumbersPts = 0;
         GameController.numCoins = 9;
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(game.Engine);
         game.Preferences.DeleteKey(GameController.lastUploadSuccessfulKey);
 
         pf.StartCloudUpdatePlayerStats();
@@ -94,7 +94,7 @@ public sealed class PlayFabControllerTests : IAsyncLifetime
         PlayFabController.RecordLogin(game.LogIn("Kai"));
         var fields = Contracts.StatisticNames.All.Select(n => typeof(GameController).GetField(n)!).ToList();
         for (int i = 0; i < fields.Count; i++) fields[i].SetValue(null, 101 + i);
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(game.Engine);
         pf.StartCloudUpdatePlayerStats();
         game.Settle();
         game.Settle();
@@ -103,7 +103,7 @@ public sealed class PlayFabControllerTests : IAsyncLifetime
 
         // A device whose save holds none of it: the fetch raises every field.
         foreach (var f in fields) f.SetValue(null, 0);
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(game.Engine);
         pf.GetPlayerStats();
         game.Settle();
         game.Settle();
@@ -123,13 +123,13 @@ public sealed class PlayFabControllerTests : IAsyncLifetime
         var pf = OpenHome();
         PlayFabController.RecordLogin(game.LogIn("Lu"));
         GameController.numCoins = 20;
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(game.Engine);
         pf.StartCloudUpdatePlayerStats();
         game.Settle();
         game.Settle();
         // This device's save holds fewer coins than the backend; the backend's stay.
         GameController.numCoins = 5;
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(game.Engine);
         PlayFabController.lastUploadSuccessful = 1;
         pf.SyncAfterLogin();
         game.Settle();
@@ -220,7 +220,7 @@ public sealed class PlayFabControllerTests : IAsyncLifetime
         var pf = OpenHome();
         PlayFabController.RecordLogin(game.LogIn("Bo"));
         GameController.numReveals = 6;
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(game.Engine);
         PlayFabController.lastUploadSuccessful = 0;
         pf.SyncAfterLogin();
         game.Settle();

@@ -35,7 +35,7 @@ public sealed class SocialLoginTests : IAsyncLifetime
         game.OpenHome();
         Assert.Equal("unauthed", Panel());
         GameController.numCoins = 7;
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(game.Engine);
 
         var sheet = game.PressLogin();
         Assert.Equal("fbLoading", Panel());
@@ -261,7 +261,7 @@ public sealed class SocialLoginTests : IAsyncLifetime
         // Log-out from the settings: the last upload goes while the backend login still holds.
         GameController.numbersPts = 321;
         GameController.numbersQs = 4;
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(game.Engine);
         game.OpenScene("Settings");
         var kept = game.Sdk().KeptLoginPath;
         Assert.True(File.Exists(kept));

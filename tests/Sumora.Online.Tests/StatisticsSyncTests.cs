@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Sumora.Contracts;
+using Sumora.Game;
 using Sumora.Game.Online;
 using Sumora.Game.State;
 
@@ -7,7 +8,7 @@ namespace Sumora.Online.Tests;
 
 public sealed class StatisticsSyncTests
 {
-    public StatisticsSyncTests() => GameController.ResetForTests();
+    public StatisticsSyncTests() => SharedState.Reset();
 
     [Theory]
     [InlineData("numCoins", 9, 12, 12)]

@@ -73,9 +73,9 @@ public static class CodeRules
             return "has a division by zero or a division that is not whole";
         if (exact != code.Target)
             return $"target {code.Target} differs from the value {exact}";
-        var attempt = AttemptCheck.NumbersAttempt(level, code.Form, code.Operands);
+        var attempt = AttemptCheck.NumbersAttempt(level, code, code.Operands.ToArray(), new char[AttemptCheck.MaxLength]);
         if (!AttemptCheck.Matches(attempt, code.Target))
-            return $"the attempt {attempt} is not accepted for the target {code.Target}";
+            return $"the attempt {attempt.ToString()} is not accepted for the target {code.Target}";
         if (code.Operands.Distinct().Count() < LevelRules.RevealedNumbers(level))
             return $"has fewer distinct operands than the {LevelRules.RevealedNumbers(level)} a reveal places";
         if (code.Operators.Distinct().Count() < LevelRules.RevealedSigns(level))

@@ -30,19 +30,33 @@ internal static class InitialsPicture
         };
     }
 
+    // Encoding costs milliseconds per picture on an endpoint anyone may call, while a picture
+    // depends only on its colour, its initials and its size: encoded ones are kept, a bounded number.
+    private const int KeptPictures = 512;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int Colour, string Initials, int Size), byte[]> Encoded = new();
+
     public static byte[] Render(string accountId, string name, int size)
     {
         size = Math.Clamp(size, MinSize, MaxSize);
+        var key = (ColourIndex(accountId), Initials(name), size);
+        if (Encoded.TryGetValue(key, out var kept))
+            return kept;
         using var png = new MemoryStream();
         new ImageWriter().WritePng(Pixels(accountId, name, size), size, size, ColorComponents.RedGreenBlue, png);
-        return png.ToArray();
+        var bytes = png.ToArray();
+        if (Encoded.Count >= KeptPictures)
+            Encoded.Clear();
+        Encoded[key] = bytes;
+        return bytes;
     }
+
+    private static int ColourIndex(string accountId) => SHA256.HashData(Encoding.UTF8.GetBytes(accountId))[0] % Palette.Length;
 
     // The picture as 8-bit RGB rows, size clamped as Render clamps it.
     public static byte[] Pixels(string accountId, string name, int size)
     {
         size = Math.Clamp(size, MinSize, MaxSize);
-        var colour = Palette[SHA256.HashData(Encoding.UTF8.GetBytes(accountId))[0] % Palette.Length];
+        var colour = Palette[ColourIndex(accountId)];
         var pixels = new byte[size * size * 3];
         for (var i = 0; i < pixels.Length; i += 3)
             (pixels[i], pixels[i + 1], pixels[i + 2]) = colour;

@@ -48,7 +48,7 @@ public sealed class ContinuePrompt : Component
     {
         continueCDTime = OfferSeconds;
         countDownTime = CountdownSeconds;
-        var numbers = GameController.gameMode == GameController.NumbersMode;
+        var numbers = GameController.IsNumbersMode;
         points = numbers ? GameController.currNumbersPts : GameController.currSignsPts;
         recordPoints = numbers ? GameController.numbersPts : GameController.signsPts;
         if (scoreText != null) scoreText.Text = points.ToString(CultureInfo.InvariantCulture);

@@ -63,7 +63,7 @@ public sealed class GameOver : Component
 
         RatingPrompt();
 
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(Engine);
         PlayFabController.PFController?.StartCloudUpdatePlayerStats();
     }
 
@@ -81,7 +81,7 @@ public sealed class GameOver : Component
     private void ShowRankedStatistics(int paid)
     {
         Show(practiceStats, false);
-        var numbers = GameController.gameMode == GameController.NumbersMode;
+        var numbers = GameController.IsNumbersMode;
         int pts, qs;
         if (numbers)
         {
@@ -99,7 +99,7 @@ public sealed class GameOver : Component
             GameController.weeklySignsPts = Math.Max(GameController.weeklySignsPts, pts);
             GameController.weeklySignsQs = Math.Max(GameController.weeklySignsQs, qs);
         }
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(Engine);
         if (PlayFabController.isLoggedIn) PlayFabController.PFController?.StartCloudUpdatePlayerStats();
         SetText(recordPtsText, Num(numbers ? GameController.numbersPts : GameController.signsPts));
         SetText(recordQsText, Num(numbers ? GameController.numbersQs : GameController.signsQs));

@@ -89,7 +89,7 @@ public sealed class InventoryMenu : Component
             GameController.numDiscards += 1;
             ShowReward("You just bought a Discard!!");
         }
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(Engine);
         if (PlayFabController.isLoggedIn) PlayFabController.PFController?.StartCloudUpdatePlayerStats();
         HideLater(rewardPopup, nameof(DeactivateRewardPopup), 1.5f);
     }
@@ -148,7 +148,7 @@ public sealed class InventoryMenu : Component
                 break;
         }
         HideLater(rewardPopup, nameof(DeactivateRewardPopup), 1.5f);
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(Engine);
         PlayFabController.PFController?.StartCloudUpdatePlayerStats();
     }
 

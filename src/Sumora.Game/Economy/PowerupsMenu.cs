@@ -1,5 +1,6 @@
 using System.Globalization;
 using Sumora.Game.Play;
+using Sumora.Game.Scenes;
 using Sumora.Game.State;
 using Sumora.Platform;
 using Sumora.Platform.Audio;
@@ -24,7 +25,7 @@ public sealed class PowerupsMenu : Component
     public Label? revealsText, discardsText;
     public AudioSource? btnSound;
 
-    private static bool Numbers => GameController.gameMode == GameController.NumbersMode;
+    private static bool Numbers => GameController.IsNumbersMode;
 
     protected override void Start()
     {
@@ -41,19 +42,12 @@ public sealed class PowerupsMenu : Component
         if (revealBtn != null) revealBtn.Interactable = GameController.numReveals >= 1 && Gameplay.currentLevel > 2;
         if (discardBtn != null) discardBtn.Interactable = GameController.numDiscards > 0;
         if (passBtn != null) passBtn.Interactable = passes > 0;
-        SetCount(passesText, passes, ref _shownPasses);
-        SetCount(revealsText, GameController.numReveals, ref _shownReveals);
-        SetCount(discardsText, GameController.numDiscards, ref _shownDiscards);
+        _shownPasses.Show(passesText, passes);
+        _shownReveals.Show(revealsText, GameController.numReveals);
+        _shownDiscards.Show(discardsText, GameController.numDiscards);
     }
 
-    private int _shownPasses = -1, _shownReveals = -1, _shownDiscards = -1;
-
-    private static void SetCount(Label? l, int n, ref int shown)
-    {
-        if (l == null || n == shown) return;
-        shown = n;
-        l.Text = n.ToString(CultureInfo.InvariantCulture);
-    }
+    private ShownNumber _shownPasses, _shownReveals, _shownDiscards;
 
     public void PlayBtnSound()
     {
@@ -108,7 +102,7 @@ public sealed class PowerupsMenu : Component
         }
         foreach (var tile in chosen)
         {
-            var i = solution.IndexOf(TileScript.TemplateName(tile));
+            var i = IndexOfTile(solution, tile);
             if (i < 0 || i >= Gameplay.slots.Count) continue;
             tile.SetParent(Gameplay.slots[i], worldPositionStays: true);
             TileScript.CentreInParent(tile.Transform);
@@ -158,30 +152,16 @@ public sealed class PowerupsMenu : Component
 
     private void BuildSolutionNumbers()
     {
-        solnNumbers = Gameplay.currentProblem.Length > 2 ? Gameplay.SplitOperands(Gameplay.currentProblem[2]).ToList() : new();
+        solnNumbers = Gameplay.currentCode?.OperandTexts.ToList() ?? new();
     }
 
     public void GenSolutionSignList()
     {
-        if (Gameplay.currentProblem.Length < 2) return;
-        solnSigns.AddRange(SignWords(Gameplay.currentProblem[1]));
+        if (Gameplay.currentCode is { } code) solnSigns.AddRange(SignWords(code));
     }
 
-    /// <summary>The sign words of an expression form in order: "a + b * c" gives plus, times.</summary>
-    public static IEnumerable<string> SignWords(string form)
-    {
-        var s = form.Replace("a", "").Replace("b", ",").Replace("c", ",").Replace("d", ",").Replace("e", "").Replace(" ", "");
-        foreach (var ch in s)
-        {
-            switch (ch)
-            {
-                case '+': yield return "plus"; break;
-                case '-': yield return "minus"; break;
-                case '/': yield return "divide"; break;
-                case '*': yield return "times"; break;
-            }
-        }
-    }
+    /// <summary>The words of a problem code's signs in order, as its sign tiles are named: "a + b * c" gives plus, times.</summary>
+    public static IEnumerable<string> SignWords(ProblemCode code) => code.Signs.Select(s => s.Word);
 
     private static void EmptyFilledSlots()
     {
@@ -192,12 +172,22 @@ public sealed class PowerupsMenu : Component
         }
     }
 
-    /// <summary>The first child of the table, in child order, named <paramref name="value"/>(Clone).</summary>
+    /// <summary>The first child of the table, in child order, that is a copy of the template named <paramref name="value"/>.</summary>
     private static GameObject? FirstTableTile(GameObject table, string value, HashSet<GameObject>? except = null)
     {
-        var name = value + "(Clone)";
         foreach (var child in table.Children)
-            if (child.Name == name && !child.IsDestroyed && (except == null || !except.Contains(child))) return child;
+            if (IsCopyOf(child, value) && !child.IsDestroyed && (except == null || !except.Contains(child))) return child;
         return null;
     }
+
+    /// <summary>The index of the first solution entry the tile is a copy of, or -1.</summary>
+    private static int IndexOfTile(List<string> solution, GameObject tile)
+    {
+        for (var i = 0; i < solution.Count; i++)
+            if (IsCopyOf(tile, solution[i])) return i;
+        return -1;
+    }
+
+    private static bool IsCopyOf(GameObject tile, string templateName) =>
+        CopyName.TemplateOf(tile.Name).SequenceEqual(templateName);
 }

@@ -30,16 +30,10 @@ public sealed class BackgroundRunning : Component
     protected override void OnEnable()
     {
         music = GetComponent<AudioSource>();
-        var live = BGRunning;
-        if (live == null || live.IsDestroyed || live.GameObject.Engine != Engine) BGRunning = this;
-        else if (!ReferenceEquals(live, this)) Destroy(GameObject);
-        Engine.KeepAcrossScenes(GameObject);
+        SingleInstance.Claim(ref BGRunning, this);
     }
 
-    protected override void OnDestroy()
-    {
-        if (IsLive) BGRunning = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(ref BGRunning, this);
 
     protected override void Update()
     {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Sumora.Game.State;
-using Sumora.Platform.App;
+using Sumora.Platform;
 
 namespace Sumora.Game.Menus;
 
@@ -52,8 +52,9 @@ public static class DailyGift
     }
 
     /// <summary>Adds the gift to the stock and records the claim of <paramref name="today"/>.</summary>
-    public static void Claim(IPreferences prefs, DateTime today)
+    public static void Claim(Engine e, DateTime today)
     {
+        var prefs = e.Preferences;
         var before = Stock.Current;
         var after = before.WithGift;
         PrefDates.StoreDate(prefs, GameController.DailyGiftReceivedKey, today);
@@ -61,17 +62,18 @@ public static class DailyGift
         prefs.Save();
         after.Apply();
         // A save that did not reach the disk leaves the entry for the next start to settle.
-        if (!SaveSystem.SavePlayer()) return;
+        if (!SaveSystem.SavePlayer(e)) return;
         prefs.DeleteKey(GameController.DailyGiftPendingKey);
         prefs.Save();
     }
 
     /// <summary>Settles a claim left pending by a game that stopped during it; to run once the save is loaded.</summary>
-    public static void Settle(IPreferences prefs, ILogger log)
+    public static void Settle(Engine e, ILogger log)
     {
+        var prefs = e.Preferences;
         var key = GameController.DailyGiftPendingKey;
         if (!prefs.HasKey(key)) return;
-        if (SaveSystem.SavingBlockedBecause != null)
+        if (SaveSystem.SavingBlockedBecause(e) != null)
         {
             log.LogWarning("A daily gift claim is pending, but the save file cannot be read; the claim is settled at a start that can read it.");
             return;
@@ -83,7 +85,7 @@ public static class DailyGift
         else if (now == before)
         {
             after.Apply();
-            if (!SaveSystem.SavePlayer()) return;
+            if (!SaveSystem.SavePlayer(e)) return;
             log.LogInformation("A daily gift claim was stopped before its save; the gift is saved now, for a stock of {Stock}.", after);
         }
         else if (now == after)

@@ -34,8 +34,8 @@ public sealed class LevelsPanel : Component
 
     protected override void Update()
     {
-        Choose(numbersBtn, gameMode == GameController.NumbersMode);
-        Choose(signsBtn, gameMode == GameController.SignsMode);
+        Choose(numbersBtn, GameController.IsNumbers(gameMode));
+        Choose(signsBtn, GameController.IsSigns(gameMode));
     }
 
     // The chosen mode's button takes no press and is drawn as the choice: at full strength with a ring.
@@ -48,7 +48,7 @@ public sealed class LevelsPanel : Component
         if (img == null) return;
         img.Outline = chosen ? OutlineStyle.Solid : OutlineStyle.None;
         img.OutlineThickness = 8;
-        img.OutlineColor = Theme.Ink;
+        img.OutlineColor = Look.Ink;
     }
 
     public void PlayBtnSound()
@@ -67,7 +67,7 @@ public sealed class LevelsPanel : Component
     public void SelectLevelAndPlay(int level)
     {
         PlayBtnSound();
-        if (gameMode != GameController.NumbersMode && gameMode != GameController.SignsMode)
+        if (!GameController.IsMode(gameMode))
         {
             Log.LogWarning("A practice level was chosen before a mode ('{Mode}'); nothing starts.", gameMode);
             return;

@@ -53,6 +53,7 @@ public sealed class MainMenu : Component
     public LevelUnlocked? missingLevelNotice;
 
     private Task<List<SolutionsRecord>>? _levelLoad;
+    private ShownNumber _shownCoins, _shownReveals, _shownDiscards;
     private Routine? _updateCheck;
 
     /// <summary>The update check started by this menu's set-up; null when none was due or the probe said no.</summary>
@@ -66,7 +67,11 @@ public sealed class MainMenu : Component
         if (!GameController.dataLoaded) LoadNumbersJson();
     }
 
-    private static Task<List<SolutionsRecord>>? _prefetch;
+    /// <summary>The read of the level files begun before the menu's scene was built; the engine keeps it until the menu takes it.</summary>
+    private sealed class LevelPrefetch
+    {
+        public Task<List<SolutionsRecord>>? Read;
+    }
 
     /// <summary>The read of the level files still on its way, if any.</summary>
     internal Task? PendingLevelRead => GameController.dataLoaded ? null : _levelLoad;
@@ -77,8 +82,9 @@ public sealed class MainMenu : Component
     /// </summary>
     public static void PrefetchLevelData(Engine engine)
     {
-        if (GameController.dataLoaded || _prefetch != null) return;
-        _prefetch = ReadLevels(engine);
+        var prefetch = engine.Services.Get(static _ => new LevelPrefetch());
+        if (GameController.dataLoaded || prefetch.Read != null) return;
+        prefetch.Read = ReadLevels(engine);
     }
 
     private static Task<List<SolutionsRecord>> ReadLevels(Engine engine)
@@ -94,8 +100,9 @@ public sealed class MainMenu : Component
     /// </summary>
     public void LoadNumbersJson()
     {
-        _levelLoad = _prefetch ?? ReadLevels(Engine);
-        _prefetch = null;
+        var prefetch = Engine.Services.Find<LevelPrefetch>();
+        _levelLoad = prefetch?.Read ?? ReadLevels(Engine);
+        if (prefetch != null) prefetch.Read = null;
         TakeLevelData();
     }
 
@@ -123,8 +130,8 @@ public sealed class MainMenu : Component
         dailyGiftPanel?.SetActive(gift == null || PrefDates.DayOf(gift.Value) != today);
 
         btnSound = GetComponent<AudioSource>();
-        LoadPlayerData.LoadPlayer();
-        if (SaveSystem.TakeNotice() is { } cannotSave) missingLevelNotice?.Show(cannotSave);
+        LoadPlayerData.LoadPlayer(Engine);
+        if (SaveSystem.TakeNotice(Engine) is { } cannotSave) missingLevelNotice?.Show(cannotSave);
         sceneChangerScript = sceneChanger?.GetComponent<SceneChanger>();
         SetText(appVersionText, "Ver. " + AppVersion);
 
@@ -157,9 +164,9 @@ public sealed class MainMenu : Component
     protected override void Update()
     {
         TakeLevelData();
-        SetText(numCoins, GameController.numCoins.ToString(CultureInfo.InvariantCulture));
-        SetText(numReveals, GameController.numReveals.ToString(CultureInfo.InvariantCulture));
-        SetText(numDiscards, GameController.numDiscards.ToString(CultureInfo.InvariantCulture));
+        _shownCoins.Show(numCoins, GameController.numCoins);
+        _shownReveals.Show(numReveals, GameController.numReveals);
+        _shownDiscards.Show(numDiscards, GameController.numDiscards);
         var adLoaded = powerupAdScript?.videoLoaded ?? false;
         if (coinsPromptAdBtn != null && coinsPromptAdBtn.ActiveSelf != adLoaded) coinsPromptAdBtn.SetActive(adLoaded);
     }
@@ -192,7 +199,7 @@ public sealed class MainMenu : Component
         GameController.gameMode = mode;
         GameController.level = 1;
         GameController.practiceMode = false;
-        if (mode == GameController.NumbersMode) GameController.currNumbersPts = GameController.currNumbersQs = 0;
+        if (GameController.IsNumbers(mode)) GameController.currNumbersPts = GameController.currNumbersQs = 0;
         else GameController.currSignsPts = GameController.currSignsQs = 0;
         GameController.numCoins -= RunPrice;
         sceneChangerScript?.FadeToScene(GameplaySceneBuilder.SceneName);
@@ -213,7 +220,7 @@ public sealed class MainMenu : Component
     public void ClaimDailyGifts()
     {
         PlayBtnSound();
-        DailyGift.Claim(Engine.Preferences, PrefDates.Today);
+        DailyGift.Claim(Engine, PrefDates.Today);
         dailyGiftPanel?.SetActive(false);
     }
 

@@ -26,7 +26,7 @@ public sealed class SceneChanger : Component
 
     public void FadeToScene(string levelname)
     {
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(Engine);
         levelToLoad = levelname;
         animator?.SetTrigger("fadeOut");
     }

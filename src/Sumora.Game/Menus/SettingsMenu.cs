@@ -79,7 +79,7 @@ public sealed class SettingsMenu : Component
     public void OnBack()
     {
         PlayBtnSound();
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(Engine);
         sceneChangerScript?.FadeToScene(HomeSceneBuilder.SceneName);
     }
 

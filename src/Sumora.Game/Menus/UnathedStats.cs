@@ -1,4 +1,4 @@
-using System.Globalization;
+using Sumora.Game.Scenes;
 using Sumora.Game.State;
 using Sumora.Platform;
 using Sumora.Platform.Ui;
@@ -10,9 +10,11 @@ public sealed class UnathedStats : Component
 {
     public Label? weeklyNumbersPts, weeklySignsPts;
 
+    private ShownNumber _numbers, _signs;
+
     protected override void Update()
     {
-        if (weeklyNumbersPts != null) weeklyNumbersPts.Text = GameController.numbersPts.ToString(CultureInfo.InvariantCulture);
-        if (weeklySignsPts != null) weeklySignsPts.Text = GameController.signsPts.ToString(CultureInfo.InvariantCulture);
+        _numbers.Show(weeklyNumbersPts, GameController.numbersPts);
+        _signs.Show(weeklySignsPts, GameController.signsPts);
     }
 }

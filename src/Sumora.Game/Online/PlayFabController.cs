@@ -31,44 +31,28 @@ public sealed class PlayFabController : Component
         return go;
     }
 
-    public static void ResetForTests()
-    {
-        PFController = null;
-        isLoggedIn = false;
-        playfabId = null;
-        lastUploadSuccessful = 0;
-    }
-
     private bool IsLive => PFController == this;
 
-    protected override void OnEnable()
-    {
-        if (PFController == null || PFController.IsDestroyed) PFController = this;
-        else if (PFController != this) Destroy(GameObject);
-        Engine.KeepAcrossScenes(GameObject);
-    }
+    protected override void OnEnable() => SingleInstance.Claim(ref PFController, this);
 
     protected override void Start()
     {
         if (!IsLive) return;
-        LoadPlayerData.LoadPlayer();
+        LoadPlayerData.LoadPlayer(Engine);
         if (Engine.Preferences.HasKey(GameController.lastUploadSuccessfulKey))
             lastUploadSuccessful = Engine.Preferences.GetInt(GameController.lastUploadSuccessfulKey);
     }
 
-    protected override void OnDestroy()
-    {
-        if (PFController == this) PFController = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(ref PFController, this);
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (IsLive && paused) SaveSystem.SavePlayer();
+        if (IsLive && paused) SaveSystem.SavePlayer(Engine);
     }
 
     protected override void OnApplicationQuit()
     {
-        if (IsLive) SaveSystem.SavePlayer();
+        if (IsLive) SaveSystem.SavePlayer(Engine);
     }
 
     /// <summary>The backend login of the social login succeeded.</summary>
@@ -95,17 +79,17 @@ public sealed class PlayFabController : Component
         var prefs = Engine.Preferences;
         if (!isLoggedIn)
         {
-            SaveSystem.SavePlayer();
+            SaveSystem.SavePlayer(Engine);
             StoreUploadResult(prefs, 0);
             return;
         }
-        LoadPlayerData.LoadPlayer();
+        LoadPlayerData.LoadPlayer(Engine);
         ExecuteCloudScriptRequest request;
         try { request = StatisticsSync.UploadRequest(); }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or System.Text.Json.JsonException)
         {
             Log.LogWarning("The statistics upload could not be built: {Reason}", e.Message);
-            SaveSystem.SavePlayer();
+            SaveSystem.SavePlayer(Engine);
             return;
         }
         var log = Log;
@@ -116,7 +100,7 @@ public sealed class PlayFabController : Component
                 if (error.IsLocal)
                 {
                     log.LogWarning("The statistics upload was not sent: {Report}", error.GenerateErrorReport());
-                    SaveSystem.SavePlayer();
+                    SaveSystem.SavePlayer(Engine);
                 }
                 else
                 {
@@ -152,7 +136,7 @@ public sealed class PlayFabController : Component
     public void OnGetStatistics(GetPlayerStatisticsResult result)
     {
         StatisticsSync.Merge(result.Statistics);
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(Engine);
     }
 
     private static void StoreUploadResult(IPreferences prefs, int value)

@@ -1,59 +1,90 @@
-using System.Globalization;
-using System.Text;
 using Sumora.Game.State;
 
 namespace Sumora.Game.Play;
 
 /// <summary>
 /// The pure core of answer checking: writes the completed expression of a question as attempt
-/// text and compares its value with the target. A missing or unusable piece yields no attempt
-/// (null), which counts as a wrong attempt.
+/// text and decides whether it answers the question. A missing or unusable piece yields no attempt
+/// (empty text), which counts as a wrong attempt. The attempt is written into the caller's buffer,
+/// so a check that runs every frame allocates nothing.
 /// </summary>
 public static class AttemptCheck
 {
-    /// <summary>
-    /// "numbers": slot values joined by the operator tokens of the form (tokens 1, 3, 5, 7), as many
-    /// operands as the level has; for example 2+3*4 for the slots 2, 3, 4 under "a + b * c".
-    /// </summary>
-    public static string? NumbersAttempt(int level, string? expForm, IReadOnlyList<int>? slotValues)
-    {
-        if (expForm == null || slotValues == null) return null;
-        var operands = LevelRules.OperandCount(level);
-        var tokens = expForm.Split(' ');
-        if (slotValues.Count < operands || tokens.Length < 2 * operands - 2) return null;
+    /// <summary>Room for the longest attempt: five operands of at most eleven characters and four signs.</summary>
+    public const int MaxLength = 5 * 11 + 4;
 
-        var text = new StringBuilder();
-        text.Append(slotValues[0].ToString(CultureInfo.InvariantCulture));
+    /// <summary>
+    /// "numbers": slot values joined by the signs of the form, as many operands as the level has;
+    /// for example 2+3*4 for the slots 2, 3, 4 under "a + b * c".
+    /// </summary>
+    public static ReadOnlySpan<char> NumbersAttempt(int level, ProblemCode? code, scoped ReadOnlySpan<int> slotValues, Span<char> buffer)
+    {
+        if (code == null) return default;
+        var operands = LevelRules.OperandCount(level);
+        if (slotValues.Length < operands || code.Signs.Count < operands - 1) return default;
+
+        var text = new Writer(buffer);
+        text.Append(slotValues[0]);
         for (var i = 1; i < operands; i++)
         {
-            text.Append(tokens[2 * i - 1]);
-            text.Append(slotValues[i].ToString(CultureInfo.InvariantCulture));
+            text.Append(code.Signs[i - 1].SymbolChar);
+            text.Append(slotValues[i]);
         }
-        return text.ToString();
+        return text.Written;
     }
 
     /// <summary>"signs": the operands of the question joined by the signs in the slots, as many as the level has.</summary>
-    public static string? SignsAttempt(int level, IReadOnlyList<string>? operands, IReadOnlyList<string?>? slotSigns)
+    public static ReadOnlySpan<char> SignsAttempt(int level, ProblemCode? code, scoped ReadOnlySpan<string?> slotSigns, Span<char> buffer)
     {
-        if (operands == null || slotSigns == null) return null;
+        if (code == null) return default;
         var count = LevelRules.OperandCount(level);
-        if (operands.Count < count || slotSigns.Count < count - 1) return null;
+        if (code.OperandTexts.Count < count || slotSigns.Length < count - 1) return default;
 
-        var text = new StringBuilder(operands[0]);
+        var text = new Writer(buffer);
+        text.Append(code.OperandTexts[0]);
         for (var i = 1; i < count; i++)
         {
             // An unset sign would silently join two numbers into one ("3" + "" + "4" = 34).
-            if (slotSigns[i - 1] is not ("+" or "-" or "*" or "/")) return null;
-            text.Append(slotSigns[i - 1]).Append(operands[i]);
+            if (Sign.OfSymbol(slotSigns[i - 1]) is not { } sign) return default;
+            text.Append(sign.SymbolChar);
+            text.Append(code.OperandTexts[i]);
         }
-        return text.ToString();
+        return text.Written;
     }
 
     /// <summary>True when the attempt's value, written as number text and read back, is the target.</summary>
-    public static bool Matches(string? attempt, int target) =>
-        attempt != null && ExpressionEvaluator.TryEvaluateWhole(attempt, out var value) && value == target;
+    public static bool Matches(ReadOnlySpan<char> attempt, int target) =>
+        ExpressionEvaluator.TryEvaluateWhole(attempt, out var value) && value == target;
 
-    /// <summary>An attempt is accepted only while time is left on the question clock.</summary>
-    public static bool IsAccepted(string? attempt, int target, float timeRemaining) =>
+    /// <summary>The one acceptance rule: the attempt meets the target while time is left on the question clock.</summary>
+    public static bool IsAccepted(ReadOnlySpan<char> attempt, int target, float timeRemaining) =>
         timeRemaining > 0 && Matches(attempt, target);
+
+    /// <summary>Appends to a buffer; what does not fit makes the whole attempt empty.</summary>
+    private ref struct Writer(Span<char> buffer)
+    {
+        private readonly Span<char> _buffer = buffer;
+        private int _length;
+        private bool _overflow;
+
+        public readonly ReadOnlySpan<char> Written => _overflow ? default : _buffer[.._length];
+
+        public void Append(char c)
+        {
+            if (_overflow || _length >= _buffer.Length) { _overflow = true; return; }
+            _buffer[_length++] = c;
+        }
+
+        public void Append(string s)
+        {
+            if (_overflow || !s.AsSpan().TryCopyTo(_buffer[_length..])) { _overflow = true; return; }
+            _length += s.Length;
+        }
+
+        public void Append(int n)
+        {
+            if (_overflow || !n.TryFormat(_buffer[_length..], out var written, default, System.Globalization.CultureInfo.InvariantCulture)) { _overflow = true; return; }
+            _length += written;
+        }
+    }
 }

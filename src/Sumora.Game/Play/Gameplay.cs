@@ -20,13 +20,15 @@ public sealed class Gameplay : Component
     public static int currentLevel;
     public static int currentTarget;
     public static string[] currentProblem = [];
+    /// <summary>The current problem code as read once when the question was drawn; operands and operators are taken from here.</summary>
+    public static ProblemCode? currentCode;
     public static string currExpForm = "";
     public static string[] currentOperands = [];
     public static List<GameObject> numsOnTable = new();
     public static List<GameObject> signsOnTable = new();
     public static int[] lvNumbers = [];
     /// <summary>The order of the shared sign list at start; only shuffles change it afterwards.</summary>
-    private static readonly string[] FirstSignOrder = ["+", "-", "/", "*"];
+    internal static readonly string[] FirstSignOrder = ["+", "-", "/", "*"];
     public static List<string> operations = new(FirstSignOrder);
     public static List<GameObject> slots = new();
     public static List<GameObject> filledSlots = new();
@@ -79,18 +81,7 @@ public sealed class Gameplay : Component
     private AudioSource? _music;
     private int _shownScore = -1, _shownSeconds = int.MinValue;
 
-    /// <summary>Empties the shared question state; tests share the process.</summary>
-    public static void ResetSharedState()
-    {
-        currentLevel = currentTarget = 0;
-        currentProblem = []; currExpForm = ""; currentOperands = [];
-        numsOnTable = new(); signsOnTable = new(); lvNumbers = [];
-        operations = new(FirstSignOrder);
-        slots = new(); filledSlots = new();
-        allSlotsFilled = false; levelTime = 0; numQs = 0; coinsEarned = 0; correctOutOf10 = 0; totalAnswerTime = 0;
-    }
-
-    private static bool Numbers => GameController.gameMode == GameController.NumbersMode;
+    private static bool Numbers => GameController.IsNumbersMode;
     private static bool Shown(GameObject? go) => go != null && go.ActiveSelf;
     private static void Show(GameObject? go, bool on) => go?.SetActive(on);
     private static void SetText(Label? l, string text) { if (l != null) l.Text = text; }
@@ -283,16 +274,18 @@ public sealed class Gameplay : Component
         // the same check here, and a code that fails refuses the question instead of showing it.
         if (!PlayableCode.TryRead(currentLevel, currentProblem, out var code, out var why))
         {
+            currentCode = null;
             RefuseQuestion($"a problem code of level {currentLevel} cannot be played: {TextBound.Cut(why, 160)}");
             return;
         }
+        currentCode = code;
         currentTarget = code.Target;
-        currExpForm = currentProblem[1];
-        currentOperands = SplitOperands(currentProblem[2]);
+        currExpForm = code.Form;
+        currentOperands = code.OperandTexts.ToArray();
         SetText(targetText, currentTarget.ToString(CultureInfo.InvariantCulture));
         CreateExpSkeleton();
-        if (GameController.gameMode == GameController.NumbersMode) CreateNumTable();
-        else if (GameController.gameMode == GameController.SignsMode) CreateSignsArray();
+        if (GameController.IsNumbersMode) CreateNumTable();
+        else if (GameController.IsSignsMode) CreateSignsArray();
     }
 
     /// <summary>Sets the question's level, time and record; false (the run is left) when the level's record is missing or empty.</summary>
@@ -343,17 +336,15 @@ public sealed class Gameplay : Component
 
     public void CreateExpSkeleton()
     {
-        var tokens = currExpForm.Split(' ');
         var n = LevelRules.OperandCount(currentLevel);
         var row = new List<string>();
         if (Numbers)
         {
+            // The slots of operands 1 to n with the form's signs between them.
             row.Add(SlotTemplate);
-            row.Add(GetOperationObj(Token(tokens, 1)) ?? "");
-            row.Add(SlotTemplate);
-            for (int i = 3; i <= n; i++)
+            for (int i = 2; i <= n; i++)
             {
-                row.Add(GetOperationObj(Token(tokens, 2 * i - 3)) ?? "");
+                row.Add(SignTemplate(i - 2));
                 row.Add(SlotTemplate);
             }
         }
@@ -377,32 +368,21 @@ public sealed class Gameplay : Component
         }
     }
 
-    /// <summary>Operands text with every space removed, split at each comma.</summary>
-    public static string[] SplitOperands(string operands) => operands.Replace(" ", "").Split(',');
-
     public const string SlotTemplate = "Prefabs/numbers/numberSlot";
     public static string NumberTemplate(string value) => "Prefabs/numbers/" + value;
 
-    private static string Token(string[] tokens, int i) => i < tokens.Length ? tokens[i] : "";
+    private static string SignTemplate(int i) => currentCode is { } c && i < c.Signs.Count ? c.Signs[i].Template : "";
     private static string Operand(int i) => i < currentOperands.Length ? currentOperands[i] : "";
 
-    public static string? GetOperationObj(string operation) => operation switch
-    {
-        "+" => "Prefabs/operations/plus",
-        "-" => "Prefabs/operations/minus",
-        "*" => "Prefabs/operations/times",
-        "/" => "Prefabs/operations/divide",
-        _ => null,
-    };
+    /// <summary>The template of an operator symbol, or null for any text but + - * /.</summary>
+    public static string? GetOperationObj(string operation) => Sign.OfSymbol(operation)?.Template;
 
     public void CreateNumTable()
     {
-        var operands = SplitOperands(currentProblem[2]);
         var count = RoundRules.ExtraNumberCount(currentLevel);
         var values = new List<int>();
         for (int i = 0; i < count; i++) values.Add(lvNumbers[Engine.Random.Range(0, lvNumbers.Length)]);
-        foreach (var o in operands)
-            if (int.TryParse(o, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) values.Add(v);
+        if (currentCode != null) values.AddRange(currentCode.Operands);
         reshuffle(values);
         foreach (var v in values)
         {
@@ -420,9 +400,8 @@ public sealed class Gameplay : Component
             reshuffleSigns(operations);
             foreach (var s in operations)
             {
-                var name = s switch { "+" => "plus", "-" => "minus", "*" => "times", "/" => "divide", _ => null };
-                if (name == null) continue;
-                var tile = Engine.Instantiate("Prefabs/operations/" + name);
+                if (GetOperationObj(s) is not { } template) continue;
+                var tile = Engine.Instantiate(template);
                 if (tile != null) signsOnTable.Add(tile);
             }
         }
@@ -443,7 +422,7 @@ public sealed class Gameplay : Component
 
     public void DestroyObjects()
     {
-        var table = Numbers ? numsOnTable : GameController.gameMode == GameController.SignsMode ? signsOnTable : null;
+        var table = Numbers ? numsOnTable : GameController.IsSignsMode ? signsOnTable : null;
         if (table == null) return;
         foreach (var go in expItems) Engine.Destroy(go);
         foreach (var go in table) Engine.Destroy(go);
@@ -455,7 +434,8 @@ public sealed class Gameplay : Component
 
     public void SolvePlayerAttempt()
     {
-        if (!AttemptCheck.IsAccepted(AttemptText(), currentTarget, timeRemaining)) return;
+        Span<char> buffer = stackalloc char[AttemptCheck.MaxLength];
+        if (!AttemptCheck.IsAccepted(AttemptText(buffer), currentTarget, timeRemaining)) return;
 
         DestroyObjects();
         if (GameController.practiceMode) correctOutOf10 += 1;
@@ -490,17 +470,19 @@ public sealed class Gameplay : Component
         SetText(ansScore, "+ " + ansPoints.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The attempt as text, as the slots hold it now; null when it cannot be written.</summary>
-    public string? AttemptText()
+    private string?[] _slotSigns = [];
+
+    /// <summary>The attempt as text, as the slots hold it now, written into <paramref name="buffer"/>; empty when it cannot be written.</summary>
+    public ReadOnlySpan<char> AttemptText(Span<char> buffer)
     {
         if (Numbers)
         {
-            var values = new List<int>(slots.Count);
-            foreach (var s in slots) values.Add(s.GetComponent<SlotScript>()?.numberVal ?? 0);
-            return AttemptCheck.NumbersAttempt(currentLevel, currExpForm, values);
+            Span<int> values = stackalloc int[Math.Min(slots.Count, LevelRules.OperandCount(LevelRules.LastLevel))];
+            for (var i = 0; i < values.Length; i++) values[i] = slots[i].GetComponent<SlotScript>()?.numberVal ?? 0;
+            return AttemptCheck.NumbersAttempt(currentLevel, currentCode, values, buffer);
         }
-        var signs = new List<string?>(slots.Count);
-        foreach (var s in slots) signs.Add(s.GetComponent<SlotScript>()?.sign);
-        return AttemptCheck.SignsAttempt(currentLevel, currentOperands, signs);
+        if (_slotSigns.Length != slots.Count) _slotSigns = new string?[slots.Count];
+        for (var i = 0; i < slots.Count; i++) _slotSigns[i] = slots[i].GetComponent<SlotScript>()?.sign;
+        return AttemptCheck.SignsAttempt(currentLevel, currentCode, _slotSigns, buffer);
     }
 }

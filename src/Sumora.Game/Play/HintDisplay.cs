@@ -13,6 +13,8 @@ public sealed class HintDisplay : Component
     public Gameplay? gameplay;
     public Label? label;
     private bool _on;
+    private int? _shownValue;
+    private bool _valueShown;
 
     protected override void Start()
     {
@@ -23,7 +25,18 @@ public sealed class HintDisplay : Component
     protected override void Update()
     {
         var shown = _on && gameplay != null && Gameplay.allSlotsFilled && !gameplay.justAnswered && Gameplay.slots.Count > 0;
-        if (shown) label!.Text = ExpressionHint.For(gameplay!.AttemptText());
+        if (shown)
+        {
+            // The attempt is read every frame; the text is rebuilt only when its value changes.
+            Span<char> buffer = stackalloc char[AttemptCheck.MaxLength];
+            var value = ExpressionHint.ValueOf(gameplay!.AttemptText(buffer));
+            if (!_valueShown || value != _shownValue)
+            {
+                label!.Text = ExpressionHint.Text(value);
+                _shownValue = value;
+                _valueShown = true;
+            }
+        }
         Show(shown);
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Sumora.Game.State;
@@ -16,16 +15,16 @@ public sealed class NumberScript : TileScript
     public GameObject? numbersTable;
     public static Vector3 finalPos;
 
-    protected override string Mode => GameController.NumbersMode;
+    protected override bool InMode => GameController.IsNumbersMode;
     protected override string TableName => NumbersTableName;
     protected override GameObject? Table { get => numbersTable; set => numbersTable = value; }
     protected override bool OverSlot { get => isOverNumSlot; set => isOverNumSlot = value; }
     protected override List<GameObject> TableList => Gameplay.numsOnTable;
     protected override void SetFinalPos(Vector3 p) => finalPos = p;
 
-    protected override void ReadName(string templateName)
+    protected override void ReadName(string objectName)
     {
-        if (!int.TryParse(templateName, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out numVal))
-            Log.LogWarning("A number tile named '{Name}' has no number.", GameObject.Name);
+        if (!TileName.TryReadNumber(objectName, out numVal))
+            Log.LogWarning("A number tile named '{Name}' has no number.", objectName);
     }
 }

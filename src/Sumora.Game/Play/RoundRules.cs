@@ -14,7 +14,7 @@ public static class RoundRules
 
     /// <summary>Seconds for a question, or null for a level outside 1 to 7.</summary>
     public static float? QuestionTime(int level, string? mode) =>
-        LevelRules.IsLevel(level) ? (mode == GameController.NumbersMode ? NumbersTime : SignsTime)[level - 1] : null;
+        LevelRules.IsLevel(level) ? (GameController.IsNumbers(mode) ? NumbersTime : SignsTime)[level - 1] : null;
 
     /// <summary>The extra numbers' pool: 0 to 9 in odd levels, 0 to 20 in even ones (by the lowest bit).</summary>
     public static int[] NumberPool(int level) => LevelRules.PoolMax(level) == SmallPool[^1] ? SmallPool : LargePool;

@@ -14,21 +14,11 @@ public sealed class SignTileScript : TileScript
     public GameObject? signsTable;
     public static Vector3 finalPos;
 
-    protected override string Mode => GameController.SignsMode;
+    protected override bool InMode => GameController.IsSignsMode;
     protected override string TableName => SignsTableName;
     protected override GameObject? Table { get => signsTable; set => signsTable = value; }
     protected override bool OverSlot { get => isOverSlot; set => isOverSlot = value; }
     protected override List<GameObject> TableList => Gameplay.signsOnTable;
     protected override void SetFinalPos(Vector3 p) => finalPos = p;
-    protected override void ReadName(string templateName) => sign = SignOfName(templateName);
-
-    /// <summary>The sign a template name stands for, or null for a name outside the four.</summary>
-    public static string? SignOfName(string name) => name switch
-    {
-        "plus" => "+",
-        "minus" => "-",
-        "times" => "*",
-        "divide" => "/",
-        _ => null,
-    };
+    protected override void ReadName(string objectName) => sign = TileName.ReadSign(objectName)?.Symbol;
 }

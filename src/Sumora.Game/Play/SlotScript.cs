@@ -7,7 +7,7 @@ namespace Sumora.Game.Play;
 
 /// <summary>
 /// An empty place of the expression. It keeps itself in the shared slot lists and publishes the
-/// value or sign of the one tile it holds.
+/// value or sign of the one tile it holds, read from the tile's name when the tile comes in.
 /// </summary>
 public sealed class SlotScript : Component, ITriggerHandler
 {
@@ -17,6 +17,9 @@ public sealed class SlotScript : Component, ITriggerHandler
     public int numberVal;
     public string? sign;
 
+    private GameObject? _read;
+    private bool _readable;
+
     protected override void Start() => Gameplay.slots.Add(GameObject);
 
     protected override void Update()
@@ -25,22 +28,35 @@ public sealed class SlotScript : Component, ITriggerHandler
         if (GameObject.ChildCount != 1)
         {
             filled.Remove(GameObject);
+            _read = null;
             return;
         }
         var child = GameObject.GetChild(0);
-        if (GameController.gameMode == GameController.NumbersMode)
+        if (child != _read)
         {
-            if (!int.TryParse(TileScript.TemplateName(child), out numberVal)) return;
+            _read = child;
+            ReadTile(child);
         }
-        else
-        {
-            sign = child.GetComponent<SignTileScript>()?.sign;
-        }
+        if (!_readable) return;
         if (!filled.Contains(GameObject)) filled.Add(GameObject);
     }
 
+    private void ReadTile(GameObject tile)
+    {
+        if (GameController.IsNumbersMode)
+        {
+            _readable = TileName.TryReadNumber(tile.Name, out var value);
+            if (_readable) numberVal = value;
+        }
+        else
+        {
+            sign = TileName.ReadSign(tile.Name)?.Symbol;
+            _readable = true;
+        }
+    }
+
     private static bool IsTileOfMode(GameObject other) =>
-        GameController.gameMode == GameController.NumbersMode ? other.CompareTag("number") : other.CompareTag("sign");
+        GameController.IsNumbersMode ? other.CompareTag("number") : other.CompareTag("sign");
 
     public void OnTriggerEnter(TriggerArea self, TriggerArea other)
     {

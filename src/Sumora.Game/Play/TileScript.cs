@@ -20,17 +20,15 @@ public abstract class TileScript : Component, ITriggerHandler, IPointerDownHandl
     public int childIndex;
     public AudioSource? sound;
 
-    /// <summary>The mode in which this kind of tile is dragged.</summary>
-    protected abstract string Mode { get; }
+    /// <summary>The game is in the mode in which this kind of tile is dragged.</summary>
+    protected abstract bool InMode { get; }
     /// <summary>The scene object the tile lies on while not in a slot.</summary>
     protected abstract string TableName { get; }
     protected abstract GameObject? Table { get; set; }
     protected abstract bool OverSlot { get; set; }
-    /// <summary>Reads the tile's value or sign from its name.</summary>
-    protected abstract void ReadName(string templateName);
+    /// <summary>Reads the tile's value or sign from its object's name.</summary>
+    protected abstract void ReadName(string objectName);
     protected abstract List<GameObject> TableList { get; }
-
-    protected bool InMode => GameController.gameMode == Mode;
 
     protected override void Awake()
     {
@@ -46,7 +44,7 @@ public abstract class TileScript : Component, ITriggerHandler, IPointerDownHandl
         if (!InMode) return;
         Table ??= Engine.Find(TableName);
         if (Table != null && GameObject.Parent != Table) GameObject.SetParent(Table, worldPositionStays: false);
-        ReadName(TemplateName(GameObject));
+        ReadName(GameObject.Name);
         transformObj = Transform;
         startPos = Transform.Position;
         childIndex = GameObject.SiblingIndex;
@@ -119,7 +117,4 @@ public abstract class TileScript : Component, ITriggerHandler, IPointerDownHandl
         t.AnchorMin = t.AnchorMax = new Vector2(0.5f, 0.5f);
         t.AnchoredPosition = Vector2.Zero;
     }
-
-    /// <summary>The template name a tile was made from: its object's name without "(Clone)".</summary>
-    public static string TemplateName(GameObject go) => go.Name.Replace("(Clone)", "");
 }

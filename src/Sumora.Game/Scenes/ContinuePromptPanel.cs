@@ -14,23 +14,23 @@ public static class ContinuePromptPanel
         var adObj = Kit.Node(e, null, "Continue ad");
         var ad = adObj.AddComponent<VideoAdScript>();
 
-        var layer = Kit.Overlay(e, "Continue prompt", 400);
+        var layer = Kit.Overlay(e, "Continue prompt", Look.Layer.ContinueOffer);
         var prompt = layer.AddComponent<ContinuePrompt>();
         layer.AddComponent<AudioSource>().Clip = sounds.Click;
         ad.continuePrompt = layer;
 
         var offer = Kit.Card(e, layer, "Offer", 0, 460, 900, 940);
-        Kit.Text(e, offer, "Title", "Keep going?", Theme.HeadingSize, Theme.Ink, bold: true).Transform.Stretch(40, 40, 40, 800);
-        var score = Kit.Text(e, offer, "Score", "0", 140, Theme.Ink, bold: true);
+        Kit.Text(e, offer, "Title", "Keep going?", Look.Font.Heading, Look.Ink, bold: true).Transform.Stretch(40, 40, 40, 800);
+        var score = Kit.Text(e, offer, "Score", "0", Look.Font.Hero, Look.Ink, bold: true);
         score.Transform.Stretch(40, 150, 40, 620);
-        Kit.Text(e, offer, "Points caption", "points this run", 40, Theme.InkSecondary).Transform.Stretch(40, 320, 40, 560);
+        Kit.Text(e, offer, "Points caption", "points this run", Look.Font.Small, Look.InkSecondary).Transform.Stretch(40, 320, 40, 560);
 
         var shortOf = Kit.Stretch(e, offer, "New record incentive", 60, 390, 60, 420);
-        var shortBy = Kit.Text(e, shortOf, "Points short", "0", 64, accent.Darken(0.35f), bold: true, HorizontalAlignment.Center);
+        var shortBy = Kit.Text(e, shortOf, "Points short", "0", Look.Font.Score, accent.Darken(0.35f), bold: true, HorizontalAlignment.Center);
         shortBy.Transform.Stretch(0, 0, 0, 60);
-        Kit.Text(e, shortOf, "Caption", "more points for a new record!", 40, Theme.Ink).Transform.Stretch(0, 70, 0, 0);
+        Kit.Text(e, shortOf, "Caption", "more points for a new record!", Look.Font.Small, Look.Ink).Transform.Stretch(0, 70, 0, 0);
         var higher = Kit.Stretch(e, offer, "Higher record incentive", 60, 390, 60, 420);
-        Kit.Text(e, higher, "Caption", "You are past your record \u2014 push it higher!", 44, Theme.Success, bold: true);
+        Kit.Text(e, higher, "Caption", "You are past your record \u2014 push it higher!", Look.Font.Control, Look.Success, bold: true);
 
         var barGo = Kit.Box(e, offer, "Offer time", 0, 560, 700, 40);
         var bar = barGo.AddComponent<Slider>();
@@ -39,23 +39,35 @@ public static class ContinuePromptPanel
         bar.DimWhenDisabled = false;
         bar.TrackFraction = 0.6f;
         bar.FillColor = accent;
+        bar.TrackColor = Look.Track;
         bar.SetValueWithoutNotify(1);
 
-        var cont = Kit.Button(e, offer, "Continue button", "Watch an ad to continue", 0, 640, 720, 130, accent, Theme.Ink, prompt.OnContinue, null, 46);
-        Kit.Button(e, offer, "Decline button", "No thanks", 0, 790, 400, 100, Theme.Track, Theme.Ink, prompt.Decline, sounds.Click, 40);
+        var cont = Kit.Button(e, offer, "Continue button", "Watch an ad to continue", new()
+        {
+            Y = 640, Width = 720, Height = 130,
+            Fill = accent, TextSize = Look.Font.Action,
+            OnClick = prompt.OnContinue,
+        });
+        Kit.Button(e, offer, "Decline button", "No thanks", new()
+        {
+            Y = 790, Width = 400, Height = 100,
+            Fill = Look.Track, TextSize = Look.Font.Small,
+            OnClick = prompt.Decline,
+            Click = sounds.Click,
+        });
 
         var loading = Kit.Card(e, layer, "Ad loading", 0, 800, 800, 240);
-        Kit.Text(e, loading, "Text", "Loading the ad\u2026", Theme.BodySize, Theme.Ink, bold: true);
+        Kit.Text(e, loading, "Text", "Loading the ad\u2026", Look.Font.Body, Look.Ink, bold: true);
         loading.SetActive(false);
         var failed = Kit.Card(e, layer, "Ad failed", 0, 800, 800, 240);
-        Kit.Text(e, failed, "Text", "The ad could not be played.", Theme.BodySize, Theme.Danger, bold: true).Transform.Stretch(40, 0, 40, 0);
+        Kit.Text(e, failed, "Text", "The ad could not be played.", Look.Font.Body, Look.Danger, bold: true).Transform.Stretch(40, 0, 40, 0);
         failed.SetActive(false);
 
         var countdown = Kit.Box(e, layer, "Countdown", 0, 640, 420, 420);
         Kit.Fill(countdown, accent, 210, shadow: true);
-        var count = Kit.Text(e, countdown, "Seconds", "3", 220, Rgba.White, bold: true);
+        var count = Kit.Text(e, countdown, "Seconds", "3", Look.Font.Countdown, Look.OnColour, bold: true);
         count.Transform.Stretch(0, 20, 0, 60);
-        Kit.Text(e, countdown, "Caption", "Get ready!", 44, Rgba.White, bold: true).Transform.Stretch(0, 320, 0, 30);
+        Kit.Text(e, countdown, "Caption", "Get ready!", Look.Font.Control, Look.OnColour, bold: true).Transform.Stretch(0, 320, 0, 30);
         countdown.SetActive(false);
 
         prompt.contPrompt = offer;

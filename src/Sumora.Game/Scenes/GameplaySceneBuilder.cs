@@ -22,13 +22,13 @@ public static class GameplaySceneBuilder
     public static void Build(Engine e, SoundBank sounds)
     {
         GameBoot.EnsureLevelData(e);
-        var numbers = GameController.gameMode == GameController.NumbersMode;
-        var accent = numbers ? Theme.NumbersAccent : Theme.SignsAccent;
-        var accentDark = numbers ? Theme.NumbersPressed : Theme.SignsPressed;
+        var numbers = GameController.IsNumbersMode;
+        var accent = Look.ModeAccent;
+        var accentDark = Look.ModePressed;
 
         var canvas = Kit.Stretch(e, null, "Canvas");
         var bg = Kit.Stretch(e, canvas, "Background");
-        Kit.Fill(bg, Theme.Background);
+        Kit.Fill(bg, Look.Paper);
         bg.AddComponent<BGImage>();
 
         var controller = Kit.Stretch(e, canvas, "Gameplay controller");
@@ -39,25 +39,37 @@ public static class GameplaySceneBuilder
         music.Volume = 0.5f;
 
         // Top bar.
-        var quit = Kit.Button(e, canvas, "Menu button", "\u2039 Menu", -400, 40, 220, 110, Theme.Panel, Theme.Ink, gp.QuitGameplay, sounds.Click, 44);
-        var restart = Kit.Button(e, canvas, "Restart button", "Restart", -160, 40, 220, 110, Theme.Panel, Theme.Ink, gp.RestartGame, sounds.Click, 44);
+        var quit = Kit.Button(e, canvas, "Menu button", "\u2039 Menu", new()
+        {
+            X = -400, Y = 40, Width = 220, Height = 110,
+            TextSize = Look.Font.Control,
+            OnClick = gp.QuitGameplay,
+            Click = sounds.Click,
+        });
+        var restart = Kit.Button(e, canvas, "Restart button", "Restart", new()
+        {
+            X = -160, Y = 40, Width = 220, Height = 110,
+            TextSize = Look.Font.Control,
+            OnClick = gp.RestartGame,
+            Click = sounds.Click,
+        });
         gp.restartBtn = restart.GameObject;
         var minus3 = Kit.Box(e, restart.GameObject, "Minus 3 coins", 95, -20, 96, 56);
-        Kit.Fill(minus3, Theme.Danger, 28);
-        Kit.Text(e, minus3, "Text", "\u22123", 36, Rgba.White, bold: true);
+        Kit.Fill(minus3, Look.Danger, 28);
+        Kit.Text(e, minus3, "Text", "\u22123", Look.Font.Caption, Look.OnColour, bold: true);
         gp.minus3Coins = minus3;
 
         var scoreCard = Kit.Card(e, canvas, "Score panel", 130, 30, 260, 130, 36);
-        Kit.Text(e, scoreCard, "Caption", "Score", 34, Theme.InkSecondary).Transform.Stretch(0, 6, 0, 80);
-        var score = Kit.Text(e, scoreCard, "Score", "0", 64, Theme.Ink, bold: true);
+        Kit.Text(e, scoreCard, "Caption", "Score", Look.Font.Fine, Look.InkSecondary).Transform.Stretch(0, 6, 0, 80);
+        var score = Kit.Text(e, scoreCard, "Score", "0", Look.Font.Score, Look.Ink, bold: true);
         score.Transform.Stretch(0, 44, 0, 6);
         gp.score = score;
 
         var coins = Kit.Card(e, canvas, "Coins panel", 400, 30, 220, 130, 36);
         var coin = Kit.Box(e, coins, "Coin", -60, 37, 56, 56);
-        Kit.Fill(coin, Rgba.Hex("#FFCA28"), 28);
-        Kit.Text(e, coin, "c", "c", 36, Rgba.Hex("#8D6E00"), bold: true);
-        var coinsText = Kit.Text(e, coins, "Coins", "0", 56, Theme.Ink, bold: true, HorizontalAlignment.Left);
+        Kit.Fill(coin, Look.Coin, 28);
+        Kit.Text(e, coin, "c", "c", Look.Font.Caption, Look.CoinMark, bold: true);
+        var coinsText = Kit.Text(e, coins, "Coins", "0", Look.Font.Count, Look.Ink, bold: true, HorizontalAlignment.Left);
         coinsText.Transform.Stretch(100, 20, 10, 20);
         gp.coinsPanel = coins;
         gp.coinsText = coinsText;
@@ -66,45 +78,46 @@ public static class GameplaySceneBuilder
         var sliderGo = Kit.Box(e, canvas, "Time slider", -70, 200, 860, 60);
         var slider = sliderGo.AddComponent<Slider>();
         slider.Interactable = false;
-        slider.FillColor = Theme.Success;
+        slider.FillColor = Look.Success;
+        slider.TrackColor = Look.Track;
         slider.SetValueWithoutNotify(1);
         slider.ShowKnob = false;
         slider.DimWhenDisabled = false;
         slider.TrackFraction = 0.5f;
         gp.timeSlider = slider;
         var timerBox = Kit.Box(e, canvas, "Timer", 440, 185, 150, 90);
-        var ring = Kit.Fill(timerBox, Theme.Panel, 45, shadow: true);
+        var ring = Kit.Fill(timerBox, Look.Panel, 45, shadow: true);
         ring.Outline = OutlineStyle.Solid;
         ring.OutlineThickness = 6;
-        ring.OutlineColor = Theme.Success;
+        ring.OutlineColor = Look.Success;
         gp.timerFill = ring;
-        gp.timerText = Kit.Text(e, timerBox, "Seconds", "", 52, Theme.Success, bold: true);
+        gp.timerText = Kit.Text(e, timerBox, "Seconds", "", Look.Font.Strong, Look.Success, bold: true);
 
         // Counters and the practice label.
         var qs = Kit.Card(e, canvas, "Questions panel", -330, 310, 360, 100, 50);
-        Kit.Text(e, qs, "Caption", GameController.practiceMode ? "Questions left" : "Answered", 36, Theme.InkSecondary, align: HorizontalAlignment.Left)
+        Kit.Text(e, qs, "Caption", GameController.practiceMode ? "Questions left" : "Answered", Look.Font.Caption, Look.InkSecondary, align: HorizontalAlignment.Left)
             .Transform.Stretch(36, 0, 110, 0);
-        var qsText = Kit.Text(e, qs, "Count", "0", 56, Theme.Ink, bold: true, HorizontalAlignment.Right);
+        var qsText = Kit.Text(e, qs, "Count", "0", Look.Font.Count, Look.Ink, bold: true, HorizontalAlignment.Right);
         qsText.Transform.Stretch(0, 0, 36, 0);
         gp.numQsPanel = qs;
         gp.numQsText = qsText;
 
         var practice = Kit.Card(e, canvas, "Practice level", 190, 310, 620, 100, 50);
-        var practiceText = Kit.Text(e, practice, "Text", "", 40, accentDark, bold: true);
+        var practiceText = Kit.Text(e, practice, "Text", "", Look.Font.Small, accentDark, bold: true);
         practiceText.Transform.Stretch(24, 0, 24, 0);
         gp.practiceLevelInfo = practice;
         gp.practiceLevelText = practiceText;
         practice.SetActive(false);
 
         var nextToBeat = Kit.Card(e, canvas, "Next to beat", 190, 310, 620, 100, 50);
-        Kit.Text(e, nextToBeat, "Caption", "Next to beat", 36, Theme.InkSecondary, align: HorizontalAlignment.Left).Transform.Stretch(36, 0, 300, 0);
-        Kit.Text(e, nextToBeat, "Name", "\u2014", 40, Theme.Ink, bold: true, HorizontalAlignment.Right).Transform.Stretch(300, 0, 36, 0);
+        Kit.Text(e, nextToBeat, "Caption", "Next to beat", Look.Font.Caption, Look.InkSecondary, align: HorizontalAlignment.Left).Transform.Stretch(36, 0, 300, 0);
+        Kit.Text(e, nextToBeat, "Name", "\u2014", Look.Font.Small, Look.Ink, bold: true, HorizontalAlignment.Right).Transform.Stretch(300, 0, 36, 0);
         gp.nextToBeatObj = nextToBeat;
 
         // Target and expression.
         var target = Kit.Card(e, canvas, "Target card", 0, 450, 560, 300);
-        Kit.Text(e, target, "Caption", "Target", 44, Theme.InkSecondary).Transform.Stretch(0, 20, 0, 220);
-        var targetText = Kit.Text(e, target, "Target", "", 170, Theme.Ink, bold: true);
+        Kit.Text(e, target, "Caption", "Target", Look.Font.Control, Look.InkSecondary).Transform.Stretch(0, 20, 0, 220);
+        var targetText = Kit.Text(e, target, "Target", "", Look.Font.Display, Look.Ink, bold: true);
         targetText.Transform.Stretch(20, 80, 20, 20);
         gp.targetText = targetText;
 
@@ -116,7 +129,7 @@ public static class GameplaySceneBuilder
         var hint = Kit.Box(e, canvas, "Hint", 0, 990, 600, 50);
         var hintDisplay = hint.AddComponent<HintDisplay>();
         hintDisplay.gameplay = gp;
-        hintDisplay.label = Kit.Text(e, hint, "Value", "", 40, Theme.InkSecondary, bold: true);
+        hintDisplay.label = Kit.Text(e, hint, "Value", "", Look.Font.Small, Look.InkSecondary, bold: true);
 
         // The two tables; tiles put themselves on the one of their mode.
         var numbersTable = Kit.Box(e, canvas, NumberScript.NumbersTableName, 0, 1060, 1000, 340);
@@ -136,15 +149,15 @@ public static class GameplaySceneBuilder
         PowerupBar.Build(e, canvas, gp, sounds, accent);
 
         // Pop-ups over the play field.
-        var countdown = Kit.Overlay(e, "Countdown", 100, dim: false);
+        var countdown = Kit.Overlay(e, "Countdown", Look.Layer.Countdown, dim: false);
         countdown.GetComponent<Image>()!.RaycastTarget = false;
         var bubble = Kit.Box(e, countdown, "Bubble", 0, 700, 360, 360);
         Kit.Fill(bubble, accent, 180, shadow: true);
         var countText = bubble.AddComponent<Label>();
         countText.Text = "3";
         countText.FontName = Theme.BoldFace;
-        countText.FontSize = 220;
-        countText.Color = Rgba.White;
+        countText.FontSize = Look.Font.Countdown;
+        countText.Color = Look.OnColour;
         gp.countdownToStart = countText;
 
         gp.ansAnim = AnswerAnimation(e, gp, controller, sounds);
@@ -168,22 +181,22 @@ public static class GameplaySceneBuilder
 
     private static GameObject AnswerAnimation(Engine e, Gameplay gp, GameObject controller, SoundBank sounds)
     {
-        var anim = Kit.Overlay(e, "Answer animation", 200, dim: false);
+        var anim = Kit.Overlay(e, "Answer animation", Look.Layer.AnswerAnimation, dim: false);
         anim.GetComponent<Image>()!.RaycastTarget = false;
         var relay = anim.AddComponent<AnswerAnim>();
         relay.GameplayObj = controller;
 
         var correct = Kit.Box(e, anim, "Correct", 0, 560, 620, 300);
-        correct.AddComponent<Panel>().Color = Theme.Success;
-        Kit.Text(e, correct, "Word", "Correct!", Theme.HeadingSize, Rgba.White, bold: true).Transform.Stretch(0, 30, 0, 150);
-        var pts = Kit.Text(e, correct, "Points", "+ 0", 80, Rgba.White, bold: true);
+        correct.AddComponent<Panel>().Color = Look.Success;
+        Kit.Text(e, correct, "Word", "Correct!", Look.Font.Heading, Look.OnColour, bold: true).Transform.Stretch(0, 30, 0, 150);
+        var pts = Kit.Text(e, correct, "Points", "+ 0", Look.Font.Title, Look.OnColour, bold: true);
         pts.Transform.Stretch(0, 150, 0, 30);
         correct.AddComponent<AudioSource>().Clip = sounds.Chime;
         correct.SetActive(false);
 
         var timeUp = Kit.Box(e, anim, "Time up", 0, 560, 620, 300);
-        timeUp.AddComponent<Panel>().Color = Theme.Danger;
-        Kit.Text(e, timeUp, "Word", "Time's up!", Theme.HeadingSize, Rgba.White, bold: true);
+        timeUp.AddComponent<Panel>().Color = Look.Danger;
+        Kit.Text(e, timeUp, "Word", "Time's up!", Look.Font.Heading, Look.OnColour, bold: true);
         timeUp.AddComponent<AudioSource>().Clip = sounds.Buzzer;
         timeUp.SetActive(false);
 
@@ -205,16 +218,22 @@ public static class GameplaySceneBuilder
 
     private static GameObject WelcomePopUp(Engine e, Gameplay gp, SoundBank sounds, Rgba accent)
     {
-        var layer = Kit.Overlay(e, "Welcome pop-up", 300);
+        var layer = Kit.Overlay(e, "Welcome pop-up", Look.Layer.FirstPanel);
         var card = Kit.Card(e, layer, "Card", 0, 520, 900, 760);
-        Kit.Text(e, card, "Title", "Welcome!", Theme.HeadingSize, Theme.Ink, bold: true).Transform.Stretch(40, 50, 40, 590);
-        var numbers = GameController.gameMode == GameController.NumbersMode;
+        Kit.Text(e, card, "Title", "Welcome!", Look.Font.Heading, Look.Ink, bold: true).Transform.Stretch(40, 50, 40, 590);
+        var numbers = GameController.IsNumbersMode;
         var body = numbers
             ? "Drag number tiles into the empty places so the expression equals the target. The faster you answer, the more points you earn."
             : "Drag sign tiles between the numbers so the expression equals the target. The faster you answer, the more points you earn.";
-        var text = Kit.Text(e, card, "Body", body, Theme.BodySize, Theme.Ink);
+        var text = Kit.Text(e, card, "Body", body, Look.Font.Body, Look.Ink);
         text.Transform.Stretch(70, 200, 70, 220);
-        Kit.Button(e, card, "Start button", "Let's go", 0, 580, 460, 130, accent, Theme.Ink, gp.OnHideWelcomePopUp, sounds.Click);
+        Kit.Button(e, card, "Start button", "Let's go", new()
+        {
+            Y = 580, Width = 460, Height = 130,
+            Fill = accent,
+            OnClick = gp.OnHideWelcomePopUp,
+            Click = sounds.Click,
+        });
         layer.SetActive(false);
         return layer;
     }

@@ -14,23 +14,39 @@ public static class InfoSceneBuilder
     {
         MenuKit.AddKeeper(e, sounds);
         var canvas = Kit.Stretch(e, null, "Canvas");
-        Kit.Fill(Kit.Stretch(e, canvas, "Background"), Theme.Background);
+        Kit.Fill(Kit.Stretch(e, canvas, "Background"), Look.Paper);
         var menuGo = Kit.Stretch(e, canvas, "Info menu");
         var menu = menuGo.AddComponent<InfoMenu>();
         var keys = menuGo.AddComponent<MenuKeys>();
 
-        MenuKit.Band(e, canvas, "Title", "Info", 120, 130, 110, Theme.Ink, bold: true);
+        MenuKit.Band(e, canvas, "Title", "Info", 120, 130, Look.Font.ScreenTitle, Look.Ink, bold: true);
         var card = Kit.Card(e, canvas, "About", 0, 330, 940, 560);
-        MenuKit.Band(e, card, "Name", "Sumora", 50, 100, 80, Theme.Ink, bold: true);
+        MenuKit.Band(e, card, "Name", "Sumora", 50, 100, Look.Font.Title, Look.Ink, bold: true);
         MenuKit.Band(e, card, "Body",
             "Make the expression equal the target: drag numbers into the empty places, or signs between the numbers. The faster you answer, the more points you earn.",
-            170, 300, Theme.BodySize, Theme.Ink, inset: 70);
-        MenuKit.Band(e, card, "Version", "Ver. " + e.App.Version, 470, 60, 38, Theme.InkSecondary);
+            170, 300, Look.Font.Body, Look.Ink, inset: 70);
+        MenuKit.Band(e, card, "Version", "Ver. " + e.App.Version, 470, 60, Look.Font.Detail, Look.InkSecondary);
 
-        MenuKit.Band(e, canvas, "Credits", "Credits", 960, 80, 56, Theme.Ink, bold: true);
-        Kit.Button(e, canvas, "Sound credits link", "Sound effects library", 0, 1070, 800, 140, Theme.Panel, Theme.Ink, menu.OpenZapsplat, sounds.Click);
-        Kit.Button(e, canvas, "Picture credits link", "Picture library", 0, 1240, 800, 140, Theme.Panel, Theme.Ink, menu.OpenPixabay, sounds.Click);
-        var back = MenuKit.MarkDefault(Kit.Button(e, canvas, "Back button", "\u2039 Back", 0, 1700, 500, 140, Theme.Track, Theme.Ink, menu.BackToMenu, sounds.Click));
+        MenuKit.Band(e, canvas, "Credits", "Credits", 960, 80, Look.Font.Count, Look.Ink, bold: true);
+        Kit.Button(e, canvas, "Sound credits link", "Sound effects library", new()
+        {
+            Y = 1070, Width = 800, Height = 140,
+            OnClick = menu.OpenZapsplat,
+            Click = sounds.Click,
+        });
+        Kit.Button(e, canvas, "Picture credits link", "Picture library", new()
+        {
+            Y = 1240, Width = 800, Height = 140,
+            OnClick = menu.OpenPixabay,
+            Click = sounds.Click,
+        });
+        var back = MenuKit.MarkDefault(Kit.Button(e, canvas, "Back button", "\u2039 Back", new()
+        {
+            Y = 1700, Width = 500, Height = 140,
+            Fill = Look.Track,
+            OnClick = menu.BackToMenu,
+            Click = sounds.Click,
+        }));
         keys.back = menu.BackToMenu;
         keys.defaultButton = back;
 

@@ -12,11 +12,9 @@ namespace Sumora.Game.Scenes;
 /// </summary>
 public static class InventoryPanelBuilder
 {
-    private static readonly Rgba Coin = Rgba.Hex("#FFCA28");
-
     public static (GameObject Layer, InventoryMenu Menu, PowerupAdScript Ad) Build(Engine e, SoundBank sounds)
     {
-        var (layer, card) = MenuKit.Modal(e, "Inventory", 330, 300, 940, 1300);
+        var (layer, card) = MenuKit.Modal(e, "Inventory", Look.Layer.Inventory, 300, 940, 1300);
         var inv = layer.AddComponent<InventoryMenu>();
         layer.AddComponent<AudioSource>().Clip = sounds.Click;
 
@@ -25,28 +23,42 @@ public static class InventoryPanelBuilder
         ad.invetoryPanel = layer;
         inv.powerupAdObj = adObj;
 
-        MenuKit.Band(e, card, "Title", "Your power-ups", 40, 110, Theme.HeadingSize * 0.8f, Theme.Ink, bold: true);
-        inv.numCoins = Stock(e, card, "Coins", -290, Coin);
-        inv.numReveals = Stock(e, card, "Reveals", 0, Theme.NumbersAccent);
-        inv.numDiscards = Stock(e, card, "Discards", 290, Theme.SignsAccent);
+        MenuKit.Band(e, card, "Title", "Your power-ups", 40, 110, Look.Font.PanelTitle, Look.Ink, bold: true);
+        inv.numCoins = Stock(e, card, "Coins", -290, Look.Coin);
+        inv.numReveals = Stock(e, card, "Reveals", 0, Look.NumbersAccent);
+        inv.numDiscards = Stock(e, card, "Discards", 290, Look.SignsAccent);
 
-        MenuKit.Band(e, card, "Shop caption", "Buy for 5 coins", 440, 60, 40, Theme.InkSecondary);
-        MenuKit.Pill(e, card, "Buy reveal button", "+1 Reveal", -210, 510, 400, 130, Theme.NumbersAccent, () => inv.BuyWithCoins("reveal"), 50);
-        MenuKit.Pill(e, card, "Buy discard button", "+1 Discard", 210, 510, 400, 130, Theme.SignsAccent, () => inv.BuyWithCoins("discard"), 50);
+        MenuKit.Band(e, card, "Shop caption", "Buy for 5 coins", 440, 60, Look.Font.Small, Look.InkSecondary);
+        Kit.Button(e, card, "Buy reveal button", "+1 Reveal", new()
+        {
+            X = -210, Y = 510, Width = 400, Height = 130,
+            Fill = Look.NumbersAccent, TextSize = Look.Font.Emphasis,
+            OnClick = () => inv.BuyWithCoins("reveal"),
+        });
+        Kit.Button(e, card, "Buy discard button", "+1 Discard", new()
+        {
+            X = 210, Y = 510, Width = 400, Height = 130,
+            Fill = Look.SignsAccent, TextSize = Look.Font.Emphasis,
+            OnClick = () => inv.BuyWithCoins("discard"),
+        });
 
-        MenuKit.Band(e, card, "Ads caption", "Or watch a short ad", 690, 60, 40, Theme.InkSecondary);
-        inv.coinsAdPanel = Offer(e, card, "Coins ad", "+10 coins", -290, Coin, () => inv.PlayAd("coins"));
-        inv.revealsAdPanel = Offer(e, card, "Reveals ad", "+2 reveals", 0, Theme.NumbersAccent, () => inv.PlayAd("reveals"));
-        inv.discardsAdPanel = Offer(e, card, "Discards ad", "+2 discards", 290, Theme.SignsAccent, () => inv.PlayAd("discards"));
-        inv.noAdsNote = MenuKit.Band(e, card, "No ads", "No ad is ready just now", 790, 90, 40, Theme.InkSecondary).GameObject;
+        MenuKit.Band(e, card, "Ads caption", "Or watch a short ad", 690, 60, Look.Font.Small, Look.InkSecondary);
+        inv.coinsAdPanel = Offer(e, card, "Coins ad", "+10 coins", -290, Look.Coin, () => inv.PlayAd("coins"));
+        inv.revealsAdPanel = Offer(e, card, "Reveals ad", "+2 reveals", 0, Look.NumbersAccent, () => inv.PlayAd("reveals"));
+        inv.discardsAdPanel = Offer(e, card, "Discards ad", "+2 discards", 290, Look.SignsAccent, () => inv.PlayAd("discards"));
+        inv.noAdsNote = MenuKit.Band(e, card, "No ads", "No ad is ready just now", 790, 90, Look.Font.Small, Look.InkSecondary).GameObject;
 
-        MenuKit.MarkDefault(MenuKit.Pill(e, card, "Close button", "Close", 0, 1110, 460, 130, Theme.Track,
-            () => { inv.PlayBtnSound(); layer.SetActive(false); }));
+        MenuKit.MarkDefault(Kit.Button(e, card, "Close button", "Close", new()
+        {
+            Y = 1110, Width = 460, Height = 130,
+            Fill = Look.Track,
+            OnClick = () => { inv.PlayBtnSound(); layer.SetActive(false); },
+        }));
 
-        inv.notEnoughCoins = Toast(e, "Not enough coins", "You need 5 coins for that.", Theme.Danger);
-        inv.adLoading = Toast(e, "Ad loading", "Loading the ad\u2026", Theme.Ink);
-        inv.adFailed = Toast(e, "Ad failed", "The ad could not be played.", Theme.Danger);
-        inv.rewardPopup = Toast(e, "Reward pop-up", "", Theme.Success);
+        inv.notEnoughCoins = Toast(e, "Not enough coins", "You need 5 coins for that.", Look.Danger);
+        inv.adLoading = Toast(e, "Ad loading", "Loading the ad\u2026", Look.Ink);
+        inv.adFailed = Toast(e, "Ad failed", "The ad could not be played.", Look.Danger);
+        inv.rewardPopup = Toast(e, "Reward pop-up", "", Look.Success);
         inv.rewardPopupText = inv.rewardPopup.FindChild("Text")!.GetComponent<Label>();
         return (layer, inv, ad);
     }
@@ -55,15 +67,20 @@ public static class InventoryPanelBuilder
     {
         var box = Kit.Box(e, card, caption + " stock", x, 180, 250, 230);
         Kit.Fill(box, colour, Theme.TileRadius, shadow: true);
-        var count = Kit.Text(e, box, "Count", "0", Theme.NumeralSize, Theme.Ink, bold: true);
+        var count = Kit.Text(e, box, "Count", "0", Look.Font.Numeral, Look.Ink, bold: true);
         count.Transform.Stretch(10, 10, 10, 80);
-        Kit.Text(e, box, "Caption", caption, 40, Theme.Ink).Transform.Stretch(10, 150, 10, 16);
+        Kit.Text(e, box, "Caption", caption, Look.Font.Small, Look.Ink).Transform.Stretch(10, 150, 10, 16);
         return count;
     }
 
     private static GameObject Offer(Engine e, GameObject card, string name, string caption, float x, Rgba colour, Action play)
     {
-        var b = MenuKit.Pill(e, card, name, caption, x, 770, 270, 130, colour, play, 44);
+        var b = Kit.Button(e, card, name, caption, new()
+        {
+            X = x, Y = 770, Width = 270, Height = 130,
+            Fill = colour, TextSize = Look.Font.Control,
+            OnClick = play,
+        });
         return b.GameObject;
     }
 
@@ -74,11 +91,11 @@ public static class InventoryPanelBuilder
     private static GameObject Toast(Engine e, string name, string text, Rgba ink)
     {
         var layer = Kit.Stretch(e, null, name);
-        layer.SortOrder = 650;
+        layer.SortOrder = Look.Layer.Toast;
         layer.AddComponent<TimedHide>();
         layer.AddComponent<CanvasGroup>().IgnoresPointer = true;
         var card = Kit.Card(e, layer, "Card", 0, 1560, 900, 170);
-        Kit.Text(e, card, "Text", text, 46, ink, bold: true).Transform.Stretch(30, 10, 30, 10);
+        Kit.Text(e, card, "Text", text, Look.Font.Action, ink, bold: true).Transform.Stretch(30, 10, 30, 10);
         layer.SetActive(false);
         return layer;
     }

@@ -51,21 +51,23 @@ public static class Kit
         return l;
     }
 
-    /// <summary>A rounded button with a label; the click sound plays through <paramref name="click"/> while effects are on.</summary>
-    public static Button Button(Engine e, GameObject? parent, string name, string caption, float x, float y, float w, float h,
-        Rgba color, Rgba ink, Action onClick, AudioClip? click, float textSize = Theme.BodySize)
+    /// <summary>
+    /// A rounded button with a label, placed as <see cref="Box"/> places an object. Without a
+    /// <see cref="ButtonOptions.Click"/> sound the screen's controller plays its own click.
+    /// </summary>
+    public static Button Button(Engine e, GameObject? parent, string name, string caption, ButtonOptions o)
     {
-        var go = Box(e, parent, name, x, y, w, h);
-        Fill(go, color, Theme.ButtonRadius(h), shadow: true);
+        var go = Box(e, parent, name, o.X, o.Y, o.Width, o.Height);
+        Fill(go, o.Fill, Theme.ButtonRadius(o.Height), shadow: true);
         var b = go.AddComponent<Button>();
-        if (click != null)
+        if (o.Click != null)
         {
             var src = go.AddComponent<AudioSource>();
-            src.Clip = click;
+            src.Clip = o.Click;
             b.OnClick.AddListener(() => { if (State.GameController.useEffects) src.Play(); });
         }
-        b.OnClick.AddListener(onClick);
-        Text(e, go, "Caption", caption, textSize, ink, bold: true);
+        b.OnClick.AddListener(o.OnClick);
+        Text(e, go, "Caption", caption, o.TextSize, o.Ink, bold: true);
         return b;
     }
 
@@ -74,6 +76,7 @@ public static class Kit
     {
         var go = Box(e, parent, name, x, y, w, h);
         var p = go.AddComponent<Panel>();
+        p.Color = Look.Panel;
         p.CornerRadius = radius;
         return go;
     }
@@ -83,7 +86,7 @@ public static class Kit
     {
         var go = Stretch(e, null, name);
         go.SortOrder = sortOrder;
-        var img = Fill(go, dim ? Theme.Scrim : Rgba.Transparent);
+        var img = Fill(go, dim ? Look.Scrim : Rgba.Transparent);
         img.RaycastTarget = true;
         return go;
     }

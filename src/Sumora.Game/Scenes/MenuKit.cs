@@ -6,7 +6,7 @@ using Sumora.Platform.Ui;
 
 namespace Sumora.Game.Scenes;
 
-/// <summary>Builders the menu scenes share: the music keeper, modal cards, default buttons and the self-hiding notice.</summary>
+/// <summary>Builders the menu scenes share: the music keeper, modal cards, the mark of the default button and the self-hiding notice.</summary>
 public static class MenuKit
 {
     public const float NoticeSeconds = 2f;
@@ -22,11 +22,6 @@ public static class MenuKit
         return go.AddComponent<BackgroundRunning>();
     }
 
-    /// <summary>A rounded button without its own click sound: the screen's controller plays it.</summary>
-    public static Button Pill(Engine e, GameObject? parent, string name, string caption, float x, float y, float w, float h,
-        Rgba color, Action onClick, float textSize = Theme.BodySize) =>
-        Kit.Button(e, parent, name, caption, x, y, w, h, color, Theme.Ink, onClick, null, textSize);
-
     /// <summary>The button Enter presses: drawn with a ring so the player can see which one it is.</summary>
     public static Button MarkDefault(Button b)
     {
@@ -35,7 +30,7 @@ public static class MenuKit
         {
             img.Outline = OutlineStyle.Solid;
             img.OutlineThickness = 6;
-            img.OutlineColor = Theme.Ink.WithAlpha(0.6f);
+            img.OutlineColor = Look.Ink.WithAlpha(0.6f);
         }
         return b;
     }
@@ -67,10 +62,10 @@ public static class MenuKit
     public static LevelUnlocked Notice(Engine e, string name, float y)
     {
         var layer = Kit.Stretch(e, null, name);
-        layer.SortOrder = 600;
+        layer.SortOrder = Look.Layer.Notice;
         var card = Kit.Card(e, layer, "Card", 0, y, 940, 200);
-        card.GetComponent<Panel>()!.Color = Rgba.Hex("#FFF1EE");
-        var text = Kit.Text(e, card, "Text", "", 44, Rgba.Hex("#B71C1C"), bold: true);
+        card.GetComponent<Panel>()!.Color = Look.NoticePaper;
+        var text = Kit.Text(e, card, "Text", "", Look.Font.Control, Look.NoticeInk, bold: true);
         text.Transform.Stretch(40, 20, 40, 20);
         var animator = layer.AddComponent<Animator>();
         animator.AddClip(new AnimationClip(LevelUnlocked.ShowClip, NoticeSeconds)

@@ -20,11 +20,16 @@ public static class PowerupBar
 
         (Button, Label) Power(string name, string caption, float x, Action onClick)
         {
-            var b = Kit.Button(e, bar, name, caption, x, 30, 290, 120, accent, Theme.Ink, onClick, null, 46);
+            var b = Kit.Button(e, bar, name, caption, new()
+            {
+                X = x, Y = 30, Width = 290, Height = 120,
+                Fill = accent, TextSize = Look.Font.Action,
+                OnClick = onClick,
+            });
             b.GameObject.FindChild("Caption")!.Transform.Stretch(24, 0, 100, 0);
             var badge = Kit.Box(e, b.GameObject, "Count", 95, 25, 70, 70);
-            Kit.Fill(badge, Theme.Panel, 35);
-            var count = Kit.Text(e, badge, "Text", "0", 40, Theme.Ink, bold: true);
+            Kit.Fill(badge, Look.Panel, 35);
+            var count = Kit.Text(e, badge, "Text", "0", Look.Font.Small, Look.Ink, bold: true);
             return (b, count);
         }
 

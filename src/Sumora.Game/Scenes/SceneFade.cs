@@ -18,8 +18,8 @@ public static class SceneFade
     public static SceneChanger Build(Engine e)
     {
         var go = Kit.Stretch(e, null, Name);
-        go.SortOrder = 1000;
-        var img = Kit.Fill(go, Theme.Background);
+        go.SortOrder = Look.Layer.Fade;
+        var img = Kit.Fill(go, Look.Paper);
         img.RaycastTarget = true;
         var group = go.AddComponent<CanvasGroup>();
         group.Alpha = 1;

@@ -19,9 +19,6 @@ public static class TileTemplates
     /// <summary>Highest number tile; also every operand of the level files is at most this.</summary>
     public const int HighestNumber = LevelRules.HighestNumberTile;
 
-    private static readonly (string Name, string Shown)[] Signs =
-        [("plus", "+"), ("minus", "\u2212"), ("times", "\u00D7"), ("divide", "\u00F7")];
-
     public static void Register(Engine e, SoundBank sounds, IEnumerable<int>? extraNumbers = null)
     {
         var numbers = Enumerable.Range(0, HighestNumber + 1).Concat(extraNumbers ?? []).Distinct();
@@ -30,8 +27,8 @@ public static class TileTemplates
             var text = n.ToString(CultureInfo.InvariantCulture);
             e.RegisterTemplate(Gameplay.NumberTemplate(text), go => NumberTile(e, go, text, sounds));
         }
-        foreach (var (name, shown) in Signs)
-            e.RegisterTemplate("Prefabs/operations/" + name, go => SignTile(e, go, shown, sounds));
+        foreach (var sign in Sign.All)
+            e.RegisterTemplate(sign.Template, go => SignTile(e, go, sign.Glyph, sounds));
         e.RegisterTemplate(Gameplay.SlotTemplate, go => Slot(go));
     }
 
@@ -39,9 +36,9 @@ public static class TileTemplates
     {
         go.Tag = "number";
         go.Transform.Centered(NumberTileSize, NumberTileSize);
-        var draggable = GameController.gameMode == GameController.NumbersMode;
-        Kit.Fill(go, draggable ? Theme.NumbersAccent : Theme.Panel, Theme.TileRadius, shadow: true);
-        var label = Kit.Text(e, go, "Value", text, Theme.NumeralSize, Theme.Ink, bold: true);
+        var draggable = GameController.IsNumbersMode;
+        Kit.Fill(go, draggable ? Look.NumbersAccent : Look.Panel, Theme.TileRadius, shadow: true);
+        var label = Kit.Text(e, go, "Value", text, Look.Font.Numeral, Look.Ink, bold: true);
         label.Transform.Stretch(8, 8, 8, 8);
         go.AddComponent<TriggerArea>().SizeFactor = new System.Numerics.Vector2(0.6f, 0.6f);
         go.AddComponent<AudioSource>().Clip = sounds.Drop;
@@ -51,11 +48,11 @@ public static class TileTemplates
     private static void SignTile(Engine e, GameObject go, string shown, SoundBank sounds)
     {
         go.Tag = "sign";
-        var draggable = GameController.gameMode == GameController.SignsMode;
+        var draggable = GameController.IsSignsMode;
         var size = draggable ? SignTileSize : FixedSignSize;
         go.Transform.Centered(size, size);
-        if (draggable) Kit.Fill(go, Theme.SignsAccent, Theme.TileRadius, shadow: true);
-        var label = Kit.Text(e, go, "Sign", shown, draggable ? Theme.NumeralSize : 100, draggable ? Rgba.White : Theme.Ink, bold: true);
+        if (draggable) Kit.Fill(go, Look.SignsAccent, Theme.TileRadius, shadow: true);
+        var label = Kit.Text(e, go, "Sign", shown, draggable ? Look.Font.Numeral : Look.Font.Record, draggable ? Look.OnColour : Look.Ink, bold: true);
         label.Transform.Stretch(6, 6, 6, 6);
         go.AddComponent<TriggerArea>().SizeFactor = new System.Numerics.Vector2(0.6f, 0.6f);
         go.AddComponent<AudioSource>().Clip = sounds.Drop;
@@ -65,10 +62,11 @@ public static class TileTemplates
     private static void Slot(GameObject go)
     {
         go.Tag = SlotScript.Tag;
-        var size = GameController.gameMode == GameController.NumbersMode ? NumberTileSize : SignTileSize;
+        var size = GameController.IsNumbersMode ? NumberTileSize : SignTileSize;
         go.Transform.Centered(size, size);
-        var img = Kit.Fill(go, Theme.SlotFill, Theme.TileRadius);
+        var img = Kit.Fill(go, Look.SlotFill, Theme.TileRadius);
         img.Outline = OutlineStyle.Dashed;
+        img.OutlineColor = Look.SlotOutline;
         go.AddComponent<TriggerArea>();
         go.AddComponent<SlotScript>();
     }

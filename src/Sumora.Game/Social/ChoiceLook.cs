@@ -1,3 +1,4 @@
+using Sumora.Game.Scenes;
 using Sumora.Platform;
 using Sumora.Platform.Ui;
 
@@ -11,8 +12,8 @@ public sealed class ChoiceLook : Component
 {
     public Button? button;
     public Image? fill;
-    public Func<Rgba> chosen = () => Theme.NumbersAccent;
-    public Rgba plain = Theme.Panel;
+    public Func<Rgba> chosen = () => Look.NumbersAccent;
+    public Rgba plain = Look.Panel;
 
     protected override void Awake()
     {

@@ -47,12 +47,6 @@ public sealed class FacebookScript : Component
     private ISocialSdk _sdk = null!;
     private Engine _engine = null!;
 
-    public static void ResetForTests()
-    {
-        isFbLoggedIn = false;
-        fb = null;
-    }
-
     protected override void Awake()
     {
         _engine = Engine;
@@ -61,22 +55,9 @@ public sealed class FacebookScript : Component
         else _sdk.Init(InitCallback, OnHideGame);
     }
 
-    protected override void OnEnable()
-    {
-        if (fb == null || fb.IsDestroyed) fb = this;
-        else if (fb != this)
-        {
-            // Hidden at once, so the copy never shows over the live login area in the frame before it goes.
-            GameObject.SetActive(false);
-            Destroy(GameObject);
-        }
-        Engine.KeepAcrossScenes(GameObject);
-    }
+    protected override void OnEnable() => SingleInstance.Claim(ref fb, this);
 
-    protected override void OnDestroy()
-    {
-        if (fb == this) fb = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(ref fb, this);
 
     protected override void Start() => btnSound = GetComponent<AudioSource>();
 

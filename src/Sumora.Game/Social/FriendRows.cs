@@ -20,7 +20,7 @@ public static class FriendRows
     public static GameObject Heading(Engine e, GameObject list, string text)
     {
         var row = Row(e, list, "Heading: " + text, HeadingHeight);
-        var label = Kit.Text(e, row, "Text", text, 40, Theme.InkSecondary.Darken(0.25f), bold: true, HorizontalAlignment.Left);
+        var label = Kit.Text(e, row, "Text", text, Look.Font.Small, Look.InkSecondary, bold: true, HorizontalAlignment.Left);
         label.Transform.Stretch(20, 24, 20, 4);
         return row;
     }
@@ -31,23 +31,22 @@ public static class FriendRows
     {
         var row = Row(e, list, $"{kind}: {name}", PlayerHeight);
         Line(e, row, PlayerHeight);
-        var picture = Kit.Fill(Left(e, row, "Picture", 20, (PlayerHeight - PictureSide) / 2, PictureSide, PictureSide), Theme.SlotFill, 12);
+        var picture = Kit.Fill(Left(e, row, "Picture", 20, (PlayerHeight - PictureSide) / 2, PictureSide, PictureSide), Look.SlotFill, 12);
         var room = buttons.Length * (ButtonWidth + 14) + RightInset;
-        var nameLabel = Kit.Text(e, row, "Name", name, 44, Theme.Ink, bold: true, HorizontalAlignment.Left);
+        var nameLabel = Kit.Text(e, row, "Name", name, Look.Font.Control, Look.Ink, bold: true, HorizontalAlignment.Left);
         nameLabel.Transform.Stretch(130, detail == null ? 0 : 16, room, detail == null ? 0 : 52);
         nameLabel.Wrap = false;
         nameLabel.ShrinkToFit = true;
         if (detail != null)
         {
-            var under = Kit.Text(e, row, "Detail", detail, 34, Theme.InkSecondary.Darken(0.25f), align: HorizontalAlignment.Left);
+            var under = Kit.Text(e, row, "Detail", detail, Look.Font.Fine, Look.InkSecondary, align: HorizontalAlignment.Left);
             under.Transform.Stretch(130, 74, room, 8);
             under.Wrap = false;
         }
         for (var i = 0; i < buttons.Length; i++)
         {
             var (buttonName, caption, colour, click) = buttons[i];
-            var b = MenuKit.Pill(e, row, buttonName, caption, 0, (PlayerHeight - ButtonHeight) / 2, ButtonWidth, ButtonHeight, colour, click, 36);
-            RightAlign(b.GameObject, RightInset + (buttons.Length - 1 - i) * (ButtonWidth + 14));
+            RightAlign(RowButton(e, row, buttonName, caption, colour, click, PlayerHeight).GameObject, RightInset + (buttons.Length - 1 - i) * (ButtonWidth + 14));
         }
         return (row, picture);
     }
@@ -57,24 +56,31 @@ public static class FriendRows
         var row = Row(e, list, "Invitation: " + from, InvitationHeight);
         Line(e, row, InvitationHeight);
         var room = ButtonWidth + RightInset + 14;
-        var who = Kit.Text(e, row, "From", from + " invites you", 40, Theme.Ink, bold: true, HorizontalAlignment.Left);
+        var who = Kit.Text(e, row, "From", from + " invites you", Look.Font.Small, Look.Ink, bold: true, HorizontalAlignment.Left);
         who.Transform.Stretch(20, 14, room, 84);
         who.Wrap = false;
         who.ShrinkToFit = true;
-        var text = Kit.Text(e, row, "Message", "\u201C" + message + "\u201D", 36, Theme.Ink, align: HorizontalAlignment.Left);
+        var text = Kit.Text(e, row, "Message", "\u201C" + message + "\u201D", Look.Font.Caption, Look.Ink, align: HorizontalAlignment.Left);
         text.Transform.Stretch(20, 68, room, 10);
         text.ShrinkToFit = true;
-        var b = MenuKit.Pill(e, row, "Dismiss button", "Dismiss", 0, (InvitationHeight - ButtonHeight) / 2, ButtonWidth, ButtonHeight, Theme.Track, dismiss, 36);
-        RightAlign(b.GameObject, RightInset);
+        RightAlign(RowButton(e, row, "Dismiss button", "Dismiss", Look.Track, dismiss, InvitationHeight).GameObject, RightInset);
         return row;
     }
 
     public static GameObject Note(Engine e, GameObject list, string name, string text)
     {
         var row = Row(e, list, "Note: " + name, NoteHeight);
-        Kit.Text(e, row, "Text", text, 40, Theme.InkSecondary.Darken(0.25f)).Transform.Stretch(40, 20, 40, 20);
+        Kit.Text(e, row, "Text", text, Look.Font.Small, Look.InkSecondary).Transform.Stretch(40, 20, 40, 20);
         return row;
     }
+
+    private static Button RowButton(Engine e, GameObject row, string name, string caption, Rgba fill, Action click, float rowHeight) =>
+        Kit.Button(e, row, name, caption, new()
+        {
+            Y = (rowHeight - ButtonHeight) / 2, Width = ButtonWidth, Height = ButtonHeight,
+            Fill = fill, TextSize = Look.Font.Caption,
+            OnClick = click,
+        });
 
     public static void SetCaption(Button b, string caption)
     {
@@ -94,7 +100,7 @@ public static class FriendRows
         var line = Left(e, row, "Line", 20, height - 3, 0, 3);
         line.Transform.AnchorMax = new Vector2(1, 0);
         line.Transform.SizeDelta = new Vector2(-40, 3);
-        Kit.Fill(line, Theme.Track);
+        Kit.Fill(line, Look.Track);
     }
 
     // Anchored to the row's top-left corner.

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Sumora.Contracts;
+using Sumora.Game.Scenes;
 using Sumora.Platform;
 using Sumora.Platform.Net;
 using Sumora.Platform.Ui;
@@ -27,8 +28,8 @@ public sealed partial class FriendsPanel
         if (_received.Count > 0) Heading($"Friend requests \u00B7 {_received.Count}");
         foreach (var request in _received)
             wanted.Add(("request|" + request.From.Id, () => Person("Request", request.From, "wants to be your friend",
-                ("Accept button", "Accept", Theme.SignsAccent, () => Accept(request.From)),
-                ("Decline button", "Decline", Theme.Track, () => Decline(request.From))), row => Wait(row, request.From.Id)));
+                ("Accept button", "Accept", Look.SignsAccent, () => Accept(request.From)),
+                ("Decline button", "Decline", Look.Track, () => Decline(request.From))), row => Wait(row, request.From.Id)));
         if (_invitations.Count > 0) Heading($"Invitations \u00B7 {_invitations.Count}");
         foreach (var invitation in _invitations)
             wanted.Add(("invitation|" + invitation.Id, () => FriendRows.Invitation(e, content, invitation.From.Name, invitation.Message, () => Dismiss(invitation)),
@@ -40,20 +41,21 @@ public sealed partial class FriendsPanel
             wanted.Add(("note|" + note, () => FriendRows.Note(e, content, "No friends", note), null));
         }
         foreach (var friend in _friends.OrderBy(f => f.Name, StringComparer.CurrentCultureIgnoreCase))
-            wanted.Add(("friend|" + friend.Id, () => Person("Friend", friend, null, ("Remove button", RemoveCaption, Theme.Track, () => Remove(friend))), row =>
+            wanted.Add(("friend|" + friend.Id, () => Person("Friend", friend, null, ("Remove button", RemoveCaption, Look.Track, () => Remove(friend))), row =>
             {
                 var confirming = _confirming == friend.Id;
                 if (row.FindChild("Remove button") is { } remove && remove.GetComponent<Button>() is { } button)
                 {
                     FriendRows.SetCaption(button, confirming ? ConfirmCaption : RemoveCaption);
-                    if (remove.GetComponent<Image>() is { } fill) fill.Color = confirming ? Theme.Danger.WithAlpha(0.7f) : Theme.Track;
+                    if (remove.GetComponent<Image>() is { } fill) fill.Color = confirming ? Look.NoticePaper : Look.Track;
+                    if (remove.FindChild("Caption")?.GetComponent<Label>() is { } text) text.Color = confirming ? Look.NoticeInk : Look.Ink;
                 }
                 Wait(row, friend.Id);
             }));
         if (_sent.Count > 0) Heading($"Sent \u00B7 {_sent.Count}");
         foreach (var request in _sent)
             wanted.Add(("sent|" + request.To.Id, () => Person("Sent", request.To, "waiting for an answer",
-                ("Cancel button", "Cancel", Theme.Track, () => Cancel(request.To))), row => Wait(row, request.To.Id)));
+                ("Cancel button", "Cancel", Look.Track, () => Cancel(request.To))), row => Wait(row, request.To.Id)));
 
         var keep = wanted.Select(w => w.Key).ToHashSet();
         foreach (var (key, row) in _rows.Where(r => !keep.Contains(r.Key)).ToList())

@@ -25,18 +25,23 @@ public static class FriendsPanelBuilder
         var panel = layer.AddComponent<FriendsPanel>();
         panel.leaderBoard = leaderBoard;
 
-        MenuKit.Band(e, card, "Title", "Friends", 34, 100, 76, Theme.Ink, bold: true, inset: 50, align: HorizontalAlignment.Left);
+        MenuKit.Band(e, card, "Title", "Friends", 34, 100, Look.Font.BoardTitle, Look.Ink, bold: true, inset: 50, align: HorizontalAlignment.Left);
         ProfileCard(e, card, panel);
 
-        MenuKit.Band(e, card, "Add caption", "Add a friend", 430, 54, 40, Theme.Ink, bold: true, inset: 50, align: HorizontalAlignment.Left);
+        MenuKit.Band(e, card, "Add caption", "Add a friend", 430, 54, Look.Font.Small, Look.Ink, bold: true, inset: 50, align: HorizontalAlignment.Left);
         var field = Kit.Box(e, card, "Friend field", -125, 490, 690, 112).AddComponent<TextField>();
         field.Placeholder = "Friend code or exact name";
-        field.FontSize = 44;
+        field.FontSize = Look.Font.Control;
         field.MaxLength = MaxAsk;
         field.OnSubmit.AddListener(panel.Send);
         panel.field = field;
-        panel.sendButton = MenuKit.MarkDefault(MenuKit.Pill(e, card, "Send button", "Send", 355, 490, 230, 112, Theme.NumbersAccent, panel.Send, 44));
-        var status = MenuKit.Band(e, card, "Status", "", 612, 64, 36, Theme.Ink, inset: 50, align: HorizontalAlignment.Left);
+        panel.sendButton = MenuKit.MarkDefault(Kit.Button(e, card, "Send button", "Send", new()
+        {
+            X = 355, Y = 490, Width = 230, Height = 112,
+            Fill = Look.NumbersAccent, TextSize = Look.Font.Control,
+            OnClick = panel.Send,
+        }));
+        var status = MenuKit.Band(e, card, "Status", "", 612, 64, Look.Font.Caption, Look.Ink, inset: 50, align: HorizontalAlignment.Left);
         status.ShrinkToFit = true;
         panel.status = status;
 
@@ -48,29 +53,38 @@ public static class FriendsPanelBuilder
         column.ControlChildWidth = true;
         panel.list = scroll;
 
-        MenuKit.Pill(e, card, "Close button", "Close", 0, CardHeight - 175, 500, 130, Theme.Track, panel.Close);
+        Kit.Button(e, card, "Close button", "Close", new()
+        {
+            Y = CardHeight - 175, Width = 500, Height = 130,
+            Fill = Look.Track,
+            OnClick = panel.Close,
+        });
         return panel;
     }
 
     private static void ProfileCard(Engine e, GameObject card, FriendsPanel panel)
     {
         var me = Kit.Box(e, card, "Profile card", 0, 160, CardWidth - 80, 240);
-        Kit.Fill(me, Theme.Background, 30);
+        Kit.Fill(me, Look.Paper, 30);
         var picture = Kit.Box(e, me, "Picture", -(CardWidth - 80) / 2 + 30 + 80, 40, 160, 160);
-        panel.avatar = Kit.Fill(picture, Theme.SlotFill, 20);
-        var name = Kit.Text(e, me, "Name", "", 50, Theme.Ink, bold: true, HorizontalAlignment.Left);
+        panel.avatar = Kit.Fill(picture, Look.SlotFill, 20);
+        var name = Kit.Text(e, me, "Name", "", Look.Font.Emphasis, Look.Ink, bold: true, HorizontalAlignment.Left);
         name.Transform.Stretch(220, 30, 40, 150);
         name.Wrap = false;
         name.ShrinkToFit = true;
         panel.nameText = name;
-        Kit.Text(e, me, "Code caption", "Your friend code", 34, Theme.InkSecondary.Darken(0.25f), align: HorizontalAlignment.Left)
+        Kit.Text(e, me, "Code caption", "Your friend code", Look.Font.Fine, Look.InkSecondary, align: HorizontalAlignment.Left)
             .Transform.Stretch(220, 100, 260, 96);
-        var code = Kit.Text(e, me, "Code", "", 58, Theme.Ink, bold: true, HorizontalAlignment.Left);
+        var code = Kit.Text(e, me, "Code", "", Look.Font.Count, Look.Ink, bold: true, HorizontalAlignment.Left);
         code.Transform.Stretch(220, 144, 260, 30);
         code.Wrap = false;
         code.ShrinkToFit = true;
         panel.codeText = code;
-        panel.copyButton = MenuKit.Pill(e, me, "Copy code button", FriendsPanel.CopyCaption, (CardWidth - 80) / 2 - 140, 120, 220, 96,
-            Theme.SignsAccent, panel.CopyCode, 40);
+        panel.copyButton = Kit.Button(e, me, "Copy code button", FriendsPanel.CopyCaption, new()
+        {
+            X = (CardWidth - 80) / 2 - 140, Y = 120, Width = 220, Height = 96,
+            Fill = Look.SignsAccent, TextSize = Look.Font.Small,
+            OnClick = panel.CopyCode,
+        });
     }
 }

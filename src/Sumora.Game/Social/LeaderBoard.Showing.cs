@@ -12,12 +12,12 @@ public sealed partial class LeaderBoard
     public void SetMainLeaderBoard(string boardName)
     {
         PlayBtnSound();
-        if (boardName == GameController.NumbersMode)
+        if (GameController.IsNumbers(boardName))
         {
             SetTitle(mainLeaderboardName, "Missing Numbers");
             currentMainBoard = GameController.NumbersMode;
         }
-        else if (boardName == GameController.SignsMode)
+        else if (GameController.IsSigns(boardName))
         {
             SetTitle(mainLeaderboardName, "Missing Signs");
             currentMainBoard = GameController.SignsMode;
@@ -31,7 +31,7 @@ public sealed partial class LeaderBoard
         PlayBtnSound();
         if (BoardTable.Title(boardName) is not { } title) return;
         SetTitle(leaderboardName, title);
-        var mode = currentMainBoard == GameController.NumbersMode ? GameController.NumbersMode : GameController.SignsMode;
+        var mode = GameController.IsNumbers(currentMainBoard) ? GameController.NumbersMode : GameController.SignsMode;
         var board = BoardTable.Find(mode, boardName);
         currentLeaderboard = Slot(board.Number);
         if (Container(board.Number) is { } container) RevealOwnRow(container);
@@ -59,8 +59,8 @@ public sealed partial class LeaderBoard
         SetInteractable(fAlltimeBtn, !(IsCurrent(friendsNumbersAlltime) || IsCurrent(friendsSignsAlltime)));
         SetInteractable(gWeeklyBtn, !(IsCurrent(globalNumbersWeekly) || IsCurrent(globalSignsWeekly)));
         SetInteractable(gAlltimeBtn, !(IsCurrent(globalNumbersAlltime) || IsCurrent(globalSignsAlltime)));
-        SetInteractable(numbersBoardBtn, currentMainBoard != GameController.NumbersMode);
-        SetInteractable(signsBoardBtn, currentMainBoard != GameController.SignsMode);
+        SetInteractable(numbersBoardBtn, !GameController.IsNumbers(currentMainBoard));
+        SetInteractable(signsBoardBtn, !GameController.IsSigns(currentMainBoard));
 
         var weekly = IsCurrent(globalNumbersWeekly) || IsCurrent(friendsNumbersWeekly) || IsCurrent(globalSignsWeekly) || IsCurrent(friendsSignsWeekly);
         if (weeklyCountdownText != null && weeklyCountdownText.GameObject.ActiveSelf != weekly) weeklyCountdownText.GameObject.SetActive(weekly);

@@ -71,7 +71,7 @@ public sealed partial class LeaderBoard : Component
     {
         btnSound = GetComponent<AudioSource>();
         reloadAnimation = reloadBtn?.GetComponent<Animator>();
-        LoadPlayerData.LoadPlayer();
+        LoadPlayerData.LoadPlayer(Engine);
     }
 
     public void PlayBtnSound()

@@ -21,20 +21,20 @@ public static class LeaderboardPanelBuilder
 
     public static LeaderBoard Build(Engine e, SoundBank sounds, GameObject parent)
     {
-        var (layer, card) = MenuKit.Modal(e, "Leaderboards", 0, CardTop, CardWidth, CardHeight);
+        var (layer, card) = MenuKit.Modal(e, "Leaderboards", Look.Layer.InParent, CardTop, CardWidth, CardHeight);
         layer.SetParent(parent);
         layer.AddComponent<AudioSource>().Clip = sounds.Click;
         var board = layer.AddComponent<LeaderBoard>();
 
-        MenuKit.Band(e, card, "Title", "Leaderboards", 34, 100, 76, Theme.Ink, bold: true, inset: 50, align: HorizontalAlignment.Left);
+        MenuKit.Band(e, card, "Title", "Leaderboards", 34, 100, Look.Font.BoardTitle, Look.Ink, bold: true, inset: 50, align: HorizontalAlignment.Left);
         board.updatingBoard = Updating(e, card);
         board.reloadBtn = ReloadButton(e, card, board);
 
-        board.numbersBoardBtn = Choice(e, card, "Numbers board button", "Missing Numbers", -235, 160, 450, 110, () => Theme.NumbersAccent,
+        board.numbersBoardBtn = Choice(e, card, "Numbers board button", "Missing Numbers", -235, 160, 450, 110, () => Look.NumbersAccent,
             () => board.SetMainLeaderBoard(GameController.NumbersMode));
-        board.signsBoardBtn = Choice(e, card, "Signs board button", "Missing Signs", 235, 160, 450, 110, () => Theme.SignsAccent,
+        board.signsBoardBtn = Choice(e, card, "Signs board button", "Missing Signs", 235, 160, 450, 110, () => Look.SignsAccent,
             () => board.SetMainLeaderBoard(GameController.SignsMode));
-        Func<Rgba> modeColour = () => board.currentMainBoard == GameController.NumbersMode ? Theme.NumbersAccent : Theme.SignsAccent;
+        Func<Rgba> modeColour = () => GameController.IsNumbers(board.currentMainBoard) ? Look.NumbersAccent : Look.SignsAccent;
         string[] names = ["friendsWeekly", "friendsAlltime", "globalWeekly", "globalAlltime"];
         var tabs = new Button[4];
         for (int i = 0; i < names.Length; i++)
@@ -45,15 +45,15 @@ public static class LeaderboardPanelBuilder
         }
         (board.fWeeklyBtn, board.fAlltimeBtn, board.gWeeklyBtn, board.gAlltimeBtn) = (tabs[0], tabs[1], tabs[2], tabs[3]);
 
-        board.mainLeaderboardName = MenuKit.Band(e, card, "Mode title", "Missing Numbers", 435, 66, 54, Theme.Ink, bold: true, inset: 50, align: HorizontalAlignment.Left);
+        board.mainLeaderboardName = MenuKit.Band(e, card, "Mode title", "Missing Numbers", 435, 66, Look.Font.Tally, Look.Ink, bold: true, inset: 50, align: HorizontalAlignment.Left);
         board.mainLeaderboardName.Transform.SizeDelta = new System.Numerics.Vector2(-460, 66);
         board.mainLeaderboardName.Transform.AnchoredPosition = new System.Numerics.Vector2(-180, 435);
-        board.leaderboardName = MenuKit.Band(e, card, "Board title", "Friends Weekly", 500, 50, 40, Theme.InkSecondary.Darken(0.25f), inset: 50, align: HorizontalAlignment.Left);
+        board.leaderboardName = MenuKit.Band(e, card, "Board title", "Friends Weekly", 500, 50, Look.Font.Small, Look.InkSecondary, inset: 50, align: HorizontalAlignment.Left);
         board.leaderboardName.Transform.SizeDelta = new System.Numerics.Vector2(-460, 50);
         board.leaderboardName.Transform.AnchoredPosition = new System.Numerics.Vector2(-180, 500);
         board.weeklyCountdownText = Countdown(e, card);
 
-        var note = MenuKit.Band(e, card, "No board yet", "The boards appear here as soon as they have loaded.", ListTop + 300, 120, 44, Theme.InkSecondary.Darken(0.25f), inset: 90);
+        var note = MenuKit.Band(e, card, "No board yet", "The boards appear here as soon as they have loaded.", ListTop + 300, 120, Look.Font.Control, Look.InkSecondary, inset: 90);
         var placeholder = card.AddComponent<BoardsPlaceholder>();
         placeholder.leaderBoard = board;
         placeholder.note = note.GameObject;
@@ -80,15 +80,19 @@ public static class LeaderboardPanelBuilder
         board.signsGlobalAlltimeBoard = List("Signs global all-time", out board.sgaListingContainer);
 
         board.invitePrompt = InvitePrompt(e, card, board);
-        MenuKit.MarkDefault(MenuKit.Pill(e, card, "Close button", "Close", 0, CardHeight - 175, 500, 130, Theme.Track,
-            () => { board.PlayBtnSound(); layer.SetActive(false); }));
+        MenuKit.MarkDefault(Kit.Button(e, card, "Close button", "Close", new()
+        {
+            Y = CardHeight - 175, Width = 500, Height = 130,
+            Fill = Look.Track,
+            OnClick = () => { board.PlayBtnSound(); layer.SetActive(false); },
+        }));
         return board;
     }
 
     private static Button Choice(Engine e, GameObject card, string name, string caption, float x, float y, float w, float h,
-        Func<Rgba> colour, Action onClick, float size = 44)
+        Func<Rgba> colour, Action onClick, float size = Look.Font.Control)
     {
-        var b = MenuKit.Pill(e, card, name, caption, x, y, w, h, Theme.Panel, onClick, size);
+        var b = Kit.Button(e, card, name, caption, new() { X = x, Y = y, Width = w, Height = h, TextSize = size, OnClick = onClick });
         var look = b.GameObject.AddComponent<ChoiceLook>();
         look.chosen = colour;
         return b;
@@ -97,7 +101,7 @@ public static class LeaderboardPanelBuilder
     private static GameObject Updating(Engine e, GameObject card)
     {
         var go = Kit.Box(e, card, "Updating", 60, 58, 250, 56);
-        Kit.Text(e, go, "Text", "Updating\u2026", 36, Theme.InkSecondary.Darken(0.25f), bold: true);
+        Kit.Text(e, go, "Text", "Updating\u2026", Look.Font.Caption, Look.InkSecondary, bold: true);
         go.AddComponent<CanvasGroup>();
         var pulse = go.AddComponent<Animator>();
         pulse.AddClip(new AnimationClip("Pulse", 1.2f, loop: true)
@@ -109,7 +113,12 @@ public static class LeaderboardPanelBuilder
 
     private static Button ReloadButton(Engine e, GameObject card, LeaderBoard board)
     {
-        var b = MenuKit.Pill(e, card, "Reload button", "Reload", 330, 40, 260, 100, Theme.Track, board.ReloadBoards, 44);
+        var b = Kit.Button(e, card, "Reload button", "Reload", new()
+        {
+            X = 330, Y = 40, Width = 260, Height = 100,
+            Fill = Look.Track, TextSize = Look.Font.Control,
+            OnClick = board.ReloadBoards,
+        });
         var animator = b.GameObject.AddComponent<Animator>();
         animator.AddClip(new AnimationClip("Idle", 0f));
         animator.AddClip(new AnimationClip(ReloadClip, 0.5f)
@@ -124,9 +133,9 @@ public static class LeaderboardPanelBuilder
     private static Label Countdown(Engine e, GameObject card)
     {
         var box = Kit.Box(e, card, "Weekly countdown", 300, 430, 340, 120);
-        var text = Kit.Text(e, box, "Time", "", 50, Theme.Ink, bold: true, HorizontalAlignment.Right);
+        var text = Kit.Text(e, box, "Time", "", Look.Font.Emphasis, Look.Ink, bold: true, HorizontalAlignment.Right);
         text.Transform.Stretch(0, 50, 0, 0);
-        var caption = Kit.Text(e, text.GameObject, "Caption", "Weekly reset in", 34, Theme.InkSecondary.Darken(0.25f), align: HorizontalAlignment.Right);
+        var caption = Kit.Text(e, text.GameObject, "Caption", "Weekly reset in", Look.Font.Fine, Look.InkSecondary, align: HorizontalAlignment.Right);
         caption.Transform.Stretch(0, -50, 0, 70);
         return text;
     }
@@ -134,11 +143,21 @@ public static class LeaderboardPanelBuilder
     private static GameObject InvitePrompt(Engine e, GameObject card, LeaderBoard board)
     {
         var prompt = Kit.Card(e, card, "Invite prompt", 0, ListTop + ListHeight - 330, CardWidth - 40, 340);
-        prompt.GetComponent<Panel>()!.Color = Rgba.Hex("#FFF6E5");
-        MenuKit.Band(e, prompt, "Title", "More fun with friends", 30, 80, 56, Theme.Ink, bold: true);
-        MenuKit.Band(e, prompt, "Body", "Invite your friends and see how you rank against them.", 110, 70, 40, Theme.Ink, inset: 50);
-        MenuKit.MarkDefault(MenuKit.Pill(e, prompt, "Invite button", "Invite friends", -200, 200, 420, 110, Theme.NumbersAccent, board.InviteFriends, 44));
-        MenuKit.Pill(e, prompt, "Not now button", "Not now", 230, 200, 340, 110, Theme.Track, () => { board.PlayBtnSound(); prompt.SetActive(false); }, 44);
+        prompt.GetComponent<Panel>()!.Color = Look.PromptPaper;
+        MenuKit.Band(e, prompt, "Title", "More fun with friends", 30, 80, Look.Font.Count, Look.Ink, bold: true);
+        MenuKit.Band(e, prompt, "Body", "Invite your friends and see how you rank against them.", 110, 70, Look.Font.Small, Look.Ink, inset: 50);
+        MenuKit.MarkDefault(Kit.Button(e, prompt, "Invite button", "Invite friends", new()
+        {
+            X = -200, Y = 200, Width = 420, Height = 110,
+            Fill = Look.NumbersAccent, TextSize = Look.Font.Control,
+            OnClick = board.InviteFriends,
+        }));
+        Kit.Button(e, prompt, "Not now button", "Not now", new()
+        {
+            X = 230, Y = 200, Width = 340, Height = 110,
+            Fill = Look.Track, TextSize = Look.Font.Control,
+            OnClick = () => { board.PlayBtnSound(); prompt.SetActive(false); },
+        });
         prompt.SetActive(false);
         return prompt;
     }

@@ -23,21 +23,21 @@ public static class LeaderboardRowTemplate
         var listing = row.AddComponent<LeaderboardListing>();
 
         var marker = Kit.Stretch(e, row, "Own row");
-        Kit.Fill(marker, Theme.SignsAccent.WithAlpha(0.22f), 18);
+        Kit.Fill(marker, Look.SignsAccent.WithAlpha(0.22f), 18);
         var tag = Left(e, marker, "You", 690, 18, 84, 80);
-        Kit.Fill(tag, Theme.SignsAccent, 24);
-        Kit.Text(e, tag, "Text", "You", 34, Theme.Ink, bold: true);
+        Kit.Fill(tag, Look.SignsAccent, 24);
+        Kit.Text(e, tag, "Text", "You", Look.Font.Fine, Look.Ink, bold: true);
         marker.SetActive(false);
         listing.playerIndicator = marker;
 
         var line = Left(e, row, "Line", 20, Height - 3, 0, 3);
         line.Transform.AnchorMax = new Vector2(1, 0);
         line.Transform.SizeDelta = new Vector2(-40, 3);
-        Kit.Fill(line, Theme.Track);
+        Kit.Fill(line, Look.Track);
 
-        listing.playerPositionText = Label(e, row, "Position", 12, 100, 44, true, HorizontalAlignment.Center);
+        listing.playerPositionText = Label(e, row, "Position", 12, 100, Look.Font.Control, true, HorizontalAlignment.Center);
         var picture = Left(e, row, "Picture", 124 + (RingSide - PictureSide) / 2, (Height - PictureSide) / 2, PictureSide, PictureSide);
-        listing.playerAvatar = Kit.Fill(picture, Theme.SlotFill, 12);
+        listing.playerAvatar = Kit.Fill(picture, Look.SlotFill, 12);
         var ring = Left(e, row, "Ring", 124, (Height - RingSide) / 2, RingSide, RingSide);
         var ringImage = Kit.Fill(ring, Rgba.Transparent, 22);
         ringImage.Fill = false;
@@ -45,8 +45,8 @@ public static class LeaderboardRowTemplate
         ringImage.OutlineThickness = 9;
         listing.avatarRing = ringImage;
 
-        listing.playerNameText = Label(e, row, "Name", 250, 430, 44, false, HorizontalAlignment.Left);
-        var points = Label(e, row, "Points", 770, 130, 46, true, HorizontalAlignment.Right);
+        listing.playerNameText = Label(e, row, "Name", 250, 430, Look.Font.Control, false, HorizontalAlignment.Left);
+        var points = Label(e, row, "Points", 770, 130, Look.Font.Action, true, HorizontalAlignment.Right);
         listing.ptsText = points;
     }
 
@@ -68,7 +68,7 @@ public static class LeaderboardRowTemplate
         var l = go.AddComponent<Label>();
         l.FontSize = size;
         l.FontName = bold ? Theme.BoldFace : Theme.MediumFace;
-        l.Color = Theme.Ink;
+        l.Color = Look.Ink;
         l.HorizontalAlignment = align;
         l.Wrap = false;
         return l;

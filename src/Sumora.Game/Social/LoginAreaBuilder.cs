@@ -15,7 +15,7 @@ namespace Sumora.Game.Social;
 /// </summary>
 public static class LoginAreaBuilder
 {
-    public const int SortOrder = 100;
+    public const int SortOrder = Look.Layer.LoginArea;
     public const float AreaTop = 525, AreaWidth = 1000, AreaHeight = 210;
 
     public static FacebookScript Build(Engine e, SoundBank sounds)
@@ -29,10 +29,10 @@ public static class LoginAreaBuilder
         area.AddComponent<CanvasGroup>();
         fb.authPanel = area;
         fb.unauthed = Unauthed(e, area, fb);
-        fb.fbLoading = Message(e, area, "Logging in", "Logging in\u2026", "Finish in the login window", Theme.Ink);
-        fb.fbError = Message(e, area, "Login error", FacebookScript.FailedText, null, Theme.Danger.Darken(0.25f));
-        fb.fbSuccess = Message(e, area, "Login success", "Logged in!", "Getting your profile\u2026", Theme.Ink);
-        fb.accCreationError = Message(e, area, "Account error", "Your game account could not be reached.", "Try again in a moment.", Theme.Danger.Darken(0.25f));
+        fb.fbLoading = Message(e, area, "Logging in", "Logging in\u2026", "Finish in the login window", Look.Ink);
+        fb.fbError = Message(e, area, "Login error", FacebookScript.FailedText, null, Look.Danger.Darken(0.25f));
+        fb.fbSuccess = Message(e, area, "Login success", "Logged in!", "Getting your profile\u2026", Look.Ink);
+        fb.accCreationError = Message(e, area, "Account error", "Your game account could not be reached.", "Try again in a moment.", Look.Danger.Darken(0.25f));
         (fb.loggedInUser, fb.username, fb.userAvatar) = LoggedIn(e, area, fb);
         foreach (var p in new[] { fb.fbLoading, fb.fbError, fb.fbSuccess, fb.accCreationError, fb.loggedInUser }) p.SetActive(false);
 
@@ -51,20 +51,25 @@ public static class LoginAreaBuilder
     {
         var panel = Kit.Stretch(e, area, "Login button area");
         var stats = panel.AddComponent<UnathedStats>();
-        stats.weeklyNumbersPts = Stat(e, panel, "Numbers", "Best \u00B7 Numbers", -360, Theme.NumbersPressed);
-        stats.weeklySignsPts = Stat(e, panel, "Signs", "Best \u00B7 Signs", -110, Theme.SignsPressed);
-        var button = MenuKit.Pill(e, panel, "Login button", "Log in", 270, 30, 400, 150, Theme.SignsAccent, fb.LoginWithFacebook, 56);
+        stats.weeklyNumbersPts = Stat(e, panel, "Numbers", "Best \u00B7 Numbers", -360, Look.NumbersPressed);
+        stats.weeklySignsPts = Stat(e, panel, "Signs", "Best \u00B7 Signs", -110, Look.SignsPressed);
+        var button = Kit.Button(e, panel, "Login button", "Log in", new()
+        {
+            X = 270, Y = 30, Width = 400, Height = 150,
+            Fill = Look.SignsAccent, TextSize = Look.Font.Count,
+            OnClick = fb.LoginWithFacebook,
+        });
         var caption = button.GameObject.FindChild("Caption")!.GetComponent<Label>()!;
         caption.Transform.Stretch(20, 10, 20, 62);
-        Kit.Text(e, button.GameObject, "Sub", "for the leaderboards", 34, Theme.Ink.WithAlpha(0.8f)).Transform.Stretch(20, 86, 20, 12);
+        Kit.Text(e, button.GameObject, "Sub", "for the leaderboards", Look.Font.Fine, Look.Ink.WithAlpha(0.8f)).Transform.Stretch(20, 86, 20, 12);
         return panel;
     }
 
     private static Label Stat(Engine e, GameObject parent, string name, string caption, float x, Rgba ink, float width = 250)
     {
         var box = Kit.Box(e, parent, name, x, 0, width, AreaHeight);
-        MenuKit.Band(e, box, "Caption", caption, 34, 50, 34, Theme.InkSecondary.Darken(0.25f), inset: 8);
-        return MenuKit.Band(e, box, "Points", "0", 90, 86, 66, ink, bold: true, inset: 8);
+        MenuKit.Band(e, box, "Caption", caption, 34, 50, Look.Font.Fine, Look.InkSecondary, inset: 8);
+        return MenuKit.Band(e, box, "Points", "0", 90, 86, Look.Font.Large, ink, bold: true, inset: 8);
     }
 
     private static GameObject Message(Engine e, GameObject area, string name, string text, string? detail, Rgba ink)
@@ -72,11 +77,11 @@ public static class LoginAreaBuilder
         var panel = Kit.Stretch(e, area, name);
         if (detail == null)
         {
-            Kit.Text(e, panel, "Text", text, 48, ink, bold: true).Transform.Stretch(40, 20, 40, 20);
+            Kit.Text(e, panel, "Text", text, Look.Font.Body, ink, bold: true).Transform.Stretch(40, 20, 40, 20);
             return panel;
         }
-        Kit.Text(e, panel, "Text", text, 52, ink, bold: true).Transform.Stretch(40, 30, 40, 100);
-        Kit.Text(e, panel, "Detail", detail, 38, Theme.InkSecondary.Darken(0.25f)).Transform.Stretch(40, 115, 40, 30);
+        Kit.Text(e, panel, "Text", text, Look.Font.Strong, ink, bold: true).Transform.Stretch(40, 30, 40, 100);
+        Kit.Text(e, panel, "Detail", detail, Look.Font.Detail, Look.InkSecondary).Transform.Stretch(40, 115, 40, 30);
         return panel;
     }
 
@@ -84,16 +89,21 @@ public static class LoginAreaBuilder
     {
         var panel = Kit.Stretch(e, area, "Logged-in player");
         var frame = Kit.Box(e, panel, "Picture", -390, 25, 160, 160);
-        var avatar = Kit.Fill(frame, Theme.SlotFill, 20);
-        var name = Kit.Text(e, panel, "Name", "", 52, Theme.Ink, bold: true, HorizontalAlignment.Left);
+        var avatar = Kit.Fill(frame, Look.SlotFill, 20);
+        var name = Kit.Text(e, panel, "Name", "", Look.Font.Strong, Look.Ink, bold: true, HorizontalAlignment.Left);
         name.Transform.Stretch(215, 22, 420, 118);
         name.Wrap = false;
         name.ShrinkToFit = true;
-        MenuKit.Pill(e, panel, "Friends button", "Friends", -AreaWidth / 2 + 215 + 120, 108, 240, 80, Theme.Track, fb.DisplayFriends, 40);
-        Kit.Text(e, panel, "Caption", "This week", 34, Theme.InkSecondary.Darken(0.25f)).Transform.Stretch(AreaWidth - 415, 2, 10, AreaHeight - 40);
+        Kit.Button(e, panel, "Friends button", "Friends", new()
+        {
+            X = -AreaWidth / 2 + 215 + 120, Y = 108, Width = 240, Height = 80,
+            Fill = Look.Track, TextSize = Look.Font.Small,
+            OnClick = fb.DisplayFriends,
+        });
+        Kit.Text(e, panel, "Caption", "This week", Look.Font.Fine, Look.InkSecondary).Transform.Stretch(AreaWidth - 415, 2, 10, AreaHeight - 40);
         var stats = panel.AddComponent<AuthedStats>();
-        stats.weeklyNumbersPts = Stat(e, panel, "Numbers", "Numbers", 190, Theme.NumbersPressed, 200);
-        stats.weeklySignsPts = Stat(e, panel, "Signs", "Signs", 395, Theme.SignsPressed, 200);
+        stats.weeklyNumbersPts = Stat(e, panel, "Numbers", "Numbers", 190, Look.NumbersPressed, 200);
+        stats.weeklySignsPts = Stat(e, panel, "Signs", "Signs", 395, Look.SignsPressed, 200);
         return (panel, name, avatar);
     }
 }

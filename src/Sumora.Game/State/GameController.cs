@@ -55,22 +55,15 @@ public static class GameController
     public static readonly string DailyGiftPendingKey = "DAILY_GIFT_PENDING";
     public static readonly string welcomePopupKey = "WELCOME_POP_UP_SEEN";
 
-    public static bool IsNumbersMode => gameMode == NumbersMode;
+    /// <summary>The one test of a mode text; code for the current mode takes the "numbers" member when it holds and the "signs" member otherwise.</summary>
+    public static bool IsNumbers(string? mode) => mode == NumbersMode;
+    public static bool IsSigns(string? mode) => mode == SignsMode;
+    /// <summary>The text is one of the two modes.</summary>
+    public static bool IsMode(string? mode) => IsNumbers(mode) || IsSigns(mode);
+
+    public static bool IsNumbersMode => IsNumbers(gameMode);
+    public static bool IsSignsMode => IsSigns(gameMode);
 
     /// <summary>"Missing Numbers" or "Missing Signs", as the current mode is shown.</summary>
-    public static string ModeTitle => gameMode == NumbersMode ? "Missing Numbers" : "Missing Signs";
-
-    /// <summary>Puts every field back to its first value; for tests, which share the process.</summary>
-    public static void ResetForTests()
-    {
-        level = 0; numGamesPlayed = 0; playMusic = true; useEffects = true; numConsecGames = 0;
-        gameMode = null; practiceMode = false; practiceScore = 0;
-        currNumbersPts = currNumbersQs = currSignsPts = currSignsQs = 0;
-        numbersPts = numbersQs = signsPts = signsQs = 0;
-        weeklyNumbersPts = weeklyNumbersQs = weeklySignsPts = weeklySignsQs = 0;
-        numDeaths = numCoins = numReveals = numDiscards = 0;
-        numbersDataObjects = new();
-        numbersData = new();
-        dataLoaded = false;
-    }
+    public static string ModeTitle => IsNumbersMode ? "Missing Numbers" : "Missing Signs";
 }

@@ -1,11 +1,13 @@
+using Sumora.Platform;
+
 namespace Sumora.Game.State;
 
 /// <summary>Copies the saved record into the game state.</summary>
 public static class LoadPlayerData
 {
-    public static void LoadPlayer()
+    public static void LoadPlayer(Engine e)
     {
-        var d = SaveSystem.LoadPlayer();
+        var d = SaveSystem.LoadPlayer(e);
         GameController.numGamesPlayed = d.numGamesPlayed;
         GameController.playMusic = d.playMusic;
         GameController.useEffects = d.useEffects;

@@ -17,7 +17,7 @@ public static class PlayableCode
             why = $"it has {code.Operands.Count} operands where level {level} shows {needed}";
             return false;
         }
-        foreach (var text in raw![2]!.Replace(" ", "").Split(','))
+        foreach (var text in code.OperandTexts)
         {
             if (LevelRules.HasNumberTile(text)) continue;
             why = $"the operand '{text}' has no number tile";

@@ -5,18 +5,20 @@ namespace Sumora.Game.State;
 /// <summary>
 /// One problem code of a level record, read by position: [0] the target, [1] the expression form
 /// (tokens separated by single spaces, operand letters at even positions, one of + - * / at odd
-/// ones), [2] the operands separated by commas, spaces allowed.
+/// ones), [2] the operands separated by commas, spaces allowed. A question reads its operands and
+/// operators from here, parsed once when the question is drawn.
 /// </summary>
 public sealed record ProblemCode(int Target, string Form, IReadOnlyList<string> Tokens, IReadOnlyList<int> Operands)
 {
-    private const string OperatorChars = "+-*/";
-    private static readonly char[] OperatorCharArray = OperatorChars.ToCharArray();
-
     /// <summary>The operator tokens of the form, left to right.</summary>
-    public IReadOnlyList<string> Operators => Tokens.Where((_, i) => i % 2 == 1).ToArray();
+    public IReadOnlyList<string> Operators { get; } = Tokens.Where((_, i) => i % 2 == 1).ToArray();
 
-    /// <summary>The operands as decimal texts, in order.</summary>
-    public IReadOnlyList<string> OperandTexts => Operands.Select(o => o.ToString(CultureInfo.InvariantCulture)).ToArray();
+    /// <summary>The signs of the form, left to right.</summary>
+    public IReadOnlyList<Sign> Signs { get; } = Tokens.Where((_, i) => i % 2 == 1)
+        .Select(t => Sign.OfSymbol(t) ?? throw new ArgumentException($"'{t}' is not one of the four signs", nameof(Tokens))).ToArray();
+
+    /// <summary>The operands as the code writes them (spaces removed), in order.</summary>
+    public IReadOnlyList<string> OperandTexts { get; init; } = Operands.Select(o => o.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     public static ProblemCode Parse(IReadOnlyList<string?>? code) =>
         TryParse(code, out var parsed, out var error) ? parsed : throw new FormatException(error);
@@ -49,8 +51,8 @@ public sealed record ProblemCode(int Target, string Form, IReadOnlyList<string> 
         {
             var token = tokens[i];
             var bad = i % 2 == 0
-                ? token.Length == 0 || token.IndexOfAny(OperatorCharArray) >= 0
-                : token.Length != 1 || !OperatorChars.Contains(token[0]);
+                ? token.Length == 0 || HasSign(token)
+                : Sign.OfSymbol(token) == null;
             if (bad)
             {
                 error = $"the form '{form}' has the unusable token '{token}' at position {i}";
@@ -74,9 +76,15 @@ public sealed record ProblemCode(int Target, string Form, IReadOnlyList<string> 
             return false;
         }
 
-        result = new ProblemCode(target, form, tokens, operands);
+        result = new ProblemCode(target, form, tokens, operands) { OperandTexts = operandTexts };
         error = "";
         return true;
+    }
+
+    private static bool HasSign(string token)
+    {
+        foreach (var c in token) if (Sign.OfSymbol(c) != null) return true;
+        return false;
     }
 
     /// <summary>The problem code as written in a level file.</summary>

@@ -78,7 +78,7 @@ public sealed class HouseAdOverlay : Component
     {
         _background = Colour(_ad.Background, Theme.Panel);
         _foreground = Colour(_ad.Foreground, Theme.Ink);
-        _accent = Colour(_ad.Accent, Theme.NumbersAccent);
+        _accent = Colour(_ad.Accent, Theme.Accent);
 
         var scrim = root.AddComponent<Image>();
         scrim.Color = new Rgba(30, 30, 50, 170);

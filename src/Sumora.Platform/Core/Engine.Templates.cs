@@ -12,7 +12,7 @@ public sealed partial class Engine
     public bool HasTemplate(string path) => _templates.ContainsKey(path);
 
     /// <summary>
-    /// A new copy of a template, named after the template with "(Clone)" appended, under
+    /// A new copy of a template, named after the template as <see cref="CopyName"/> says, under
     /// <paramref name="parent"/>; null (logged) when no template has that path.
     /// </summary>
     public GameObject? Instantiate(string path, GameObject? parent = null)
@@ -22,7 +22,7 @@ public sealed partial class Engine
             _log.LogError("There is no template at '{Path}'.", path);
             return null;
         }
-        var name = path[(path.LastIndexOf('/') + 1)..] + "(Clone)";
+        var name = CopyName.Of(path[(path.LastIndexOf('/') + 1)..]);
         GameObject go = null!;
         Build(() =>
         {

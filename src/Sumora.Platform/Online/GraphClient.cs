@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Sumora.Contracts;
@@ -21,8 +20,6 @@ public sealed partial class GraphClient
     public const int FriendPageSize = 100;
     public const int MaxFriendPages = 20;
 
-    private static readonly ConditionalWeakTable<Engine, GraphClient> Clients = new();
-
     private readonly Engine _engine;
     private readonly ILogger _log;
 
@@ -32,7 +29,7 @@ public sealed partial class GraphClient
         _log = engine.Logging.CreateLogger(nameof(GraphClient));
     }
 
-    public static GraphClient For(Engine engine) => Clients.GetValue(engine, static e => new GraphClient(e));
+    public static GraphClient For(Engine engine) => engine.Services.Get(static e => new GraphClient(e));
 
     public string? AccessToken { get; private set; }
     public string? UserId { get; private set; }

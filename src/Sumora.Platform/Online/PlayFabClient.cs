@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Sumora.Contracts;
@@ -20,8 +19,6 @@ public sealed class PlayFabClient
     public const string TitleIdSetting = "playFabTitleId";
     public const string DefaultTitleId = "SUMORA";
 
-    private static readonly ConditionalWeakTable<Engine, PlayFabClient> Clients = new();
-
     private readonly Engine _engine;
     private readonly ILogger _log;
 
@@ -32,7 +29,7 @@ public sealed class PlayFabClient
     }
 
     /// <summary>The engine's client, made on first use.</summary>
-    public static PlayFabClient For(Engine engine) => Clients.GetValue(engine, static e => new PlayFabClient(e));
+    public static PlayFabClient For(Engine engine) => engine.Services.Get(static e => new PlayFabClient(e));
 
     public string TitleId => _engine.Settings.GetString(TitleIdSetting, DefaultTitleId);
     public string? SessionTicket { get; private set; }

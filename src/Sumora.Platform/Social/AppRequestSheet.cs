@@ -74,7 +74,7 @@ public sealed class AppRequestSheet : Component
         column.Padding = new Padding(0, 10, 0, 10);
 
         _status = SheetParts.Text(e, card, "Status", "Loading your friends\u2026", 1060, 60, 38, Theme.Ink.WithAlpha(0.8f));
-        _send = SheetParts.MarkDefault(SheetParts.Button(e, card, "Send button", "Send", -215, 1140, 400, 130, Theme.NumbersAccent, Send));
+        _send = SheetParts.MarkDefault(SheetParts.Button(e, card, "Send button", "Send", -215, 1140, 400, 130, Theme.Accent, Send));
         SheetParts.Button(e, card, "Cancel button", "Cancel", 215, 1140, 400, 130, Theme.Track, Cancel);
         _send.Interactable = false;
         _all.Interactable = false;

@@ -78,10 +78,10 @@ public sealed class SocialLoginSheet : Component
         _insecure = SheetParts.Text(e, _form, "Unencrypted note", "This server's connection is not encrypted: use a password you use nowhere else.",
             0, 80, 34, Theme.Ink.WithAlpha(0.75f));
         _insecure.GameObject.SetActive(IsUnencrypted(e));
-        _submit = SheetParts.MarkDefault(SheetParts.Button(e, _form, "Submit button", "", 0, 0, 820, 130, Theme.NumbersAccent, Submit));
+        _submit = SheetParts.MarkDefault(SheetParts.Button(e, _form, "Submit button", "", 0, 0, 820, 130, Theme.Accent, Submit));
         _cancel = SheetParts.Button(e, _form, "Cancel button", "Cancel", 0, 0, 820, 110, Theme.Track, Cancel, 44);
         _switch = SheetParts.Button(e, _form, "Switch button", "", 0, 0, 820, 90, Rgba.Transparent, () => ShowForm(!_creating), 40);
-        _switch.GameObject.FindChild("Caption")!.GetComponent<Label>()!.Color = Theme.SignsPressed;
+        _switch.GameObject.FindChild("Caption")!.GetComponent<Label>()!.Color = Theme.Focus;
 
         _permissions = SheetParts.Box(e, _card, "Permissions", 0, 0, SheetParts.CardWidth, 1200);
         SheetParts.Text(e, _permissions, "Title", "Allow Sumora to see", 50, 110, 76, Theme.Ink, bold: true);
@@ -105,7 +105,7 @@ public sealed class SocialLoginSheet : Component
             _choices.Add((p, toggle));
             y += 170;
         }
-        _continue = SheetParts.MarkDefault(SheetParts.Button(e, _permissions, "Continue button", "Continue", 0, y + 40, 820, 130, Theme.NumbersAccent, Continue));
+        _continue = SheetParts.MarkDefault(SheetParts.Button(e, _permissions, "Continue button", "Continue", 0, y + 40, 820, 130, Theme.Accent, Continue));
         SheetParts.Button(e, _permissions, "Cancel button", "Cancel", 0, y + 190, 820, 110, Theme.Track, Cancel, 44);
         _permissions.Transform.SizeDelta = new(SheetParts.CardWidth, y + 350);
         _permissions.SetActive(false);

@@ -17,7 +17,7 @@ public sealed class Slider : Component, IDrawable, IPointerDownHandler, IDragHan
     public bool Interactable = true;
     public bool WholeNumbers;
     public Rgba TrackColor = Theme.Track;
-    public Rgba FillColor = Theme.NumbersAccent;
+    public Rgba FillColor = Theme.Accent;
     public Rgba KnobColor = Rgba.White;
     /// <summary>Track thickness as a fraction of the slider's height (the knob is the full height).</summary>
     public float TrackFraction = 0.32f;

@@ -17,7 +17,7 @@ public sealed class Switch : Component, IDrawable, IPointerClickHandler
 
     public ValueChangedEvent<bool> OnValueChanged { get; } = new();
     public bool Interactable = true;
-    public Rgba OnColor = Theme.SignsAccent;
+    public Rgba OnColor = Theme.Accent;
     public Rgba OffColor = Theme.Track;
     public Rgba KnobColor = Rgba.White;
 

@@ -39,9 +39,9 @@ public sealed class TextField : Component, IDrawable, IPointerDownHandler, IDrag
     public Rgba PlaceholderColor = Theme.InkSecondary;
     public Rgba BoxColor = Rgba.White;
     public Rgba OutlineColor = Theme.SlotOutline;
-    public Rgba FocusColor = Theme.SignsPressed;
+    public Rgba FocusColor = Theme.Focus;
     public Rgba ErrorColor = Theme.Danger;
-    public Rgba SelectionColor = Theme.SignsAccent.WithAlpha(0.4f);
+    public Rgba SelectionColor = Theme.Selection.WithAlpha(0.4f);
     /// <summary>Drawn with the error colour: the field's text was refused.</summary>
     public bool HasError;
     /// <summary>Where Tab goes; Shift+Tab goes to <see cref="Previous"/>.</summary>

@@ -1,18 +1,21 @@
 namespace Sumora.Platform.Ui;
 
 /// <summary>
-/// The palette, type scale and motion of the whole game, in one place (canvas units of the
-/// 1080 x 1920 reference canvas). Widgets take their defaults from here; scenes pick from it.
+/// The engine's neutral defaults for its widgets: palette, type sizes, shapes and motion (canvas
+/// units of the 1080 x 1920 reference canvas). A game states its own look and hands its colours to
+/// the widgets it builds; nothing here belongs to one game.
 /// </summary>
 public static class Theme
 {
     public static readonly Rgba Background = Rgba.Hex("#FAF6EE");
     public static readonly Rgba Ink = Rgba.Hex("#282846");
-    public static readonly Rgba InkSecondary = Rgba.Hex("#8A8AA0");
-    public static readonly Rgba NumbersAccent = Rgba.Hex("#FFB74D");
-    public static readonly Rgba NumbersPressed = Rgba.Hex("#E65100");
-    public static readonly Rgba SignsAccent = Rgba.Hex("#4DB6AC");
-    public static readonly Rgba SignsPressed = Rgba.Hex("#00695C");
+    public static readonly Rgba InkSecondary = Rgba.Hex("#5F5F78");
+    /// <summary>The lit part of sliders and switches, and the mark of an ad without a colour of its own, unless given another.</summary>
+    public static readonly Rgba Accent = Rgba.Hex("#FFB74D");
+    /// <summary>The ring of a focused field and the text of a control that reads like a link.</summary>
+    public static readonly Rgba Focus = Rgba.Hex("#00695C");
+    /// <summary>Behind selected text, at part strength.</summary>
+    public static readonly Rgba Selection = Rgba.Hex("#4DB6AC");
     public static readonly Rgba Panel = Rgba.White;
     public static readonly Rgba Shadow = new(40, 40, 70, 46);
     public static readonly Rgba SlotFill = Rgba.Hex("#F1EBDD");

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using StbImageSharp;
 using Sumora.Game.Branding;
+using Sumora.Game.Scenes;
 using Sumora.IconGen;
 using Microsoft.Extensions.Logging;
 using Sumora.Platform;
@@ -61,9 +62,9 @@ public class IconFilesTests
                 }
             return n / (double)(size * size);
         }
-        Assert.True(Share(Theme.NumbersAccent, 12) > 0.2, "Too little of the orange number tile.");
-        Assert.True(Share(Theme.SignsAccent, 12) > 0.05, "Too little of the teal sign tile.");
-        Assert.True(Share(Theme.Ink, 40) > 0.015, "No ink numeral on the tile.");
+        Assert.True(Share(Look.NumbersAccent, 12) > 0.2, "Too little of the orange number tile.");
+        Assert.True(Share(Look.SignsAccent, 12) > 0.05, "Too little of the teal sign tile.");
+        Assert.True(Share(Look.Ink, 40) > 0.015, "No ink numeral on the tile.");
         Assert.True(Share(Rgba.White, 30) > 0.01, "No white plus on the sign tile.");
         // A tile, not a square: the corners outside both tiles are clear (at 16 pixels the
         // rounded corner of the tile may still touch the corner pixel faintly).

@@ -36,7 +36,7 @@ public class BackgroundRunningTests
         using var h = new GameHarness();
         h.Preferences.SetInt(GameController.welcomePopupKey, 1);
         GameController.numCoins = 3;
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(h.Engine);
         h.OpenHome();
         var keeper = BackgroundRunning.BGRunning!;
         h.PressKey(Key.Escape);

@@ -147,7 +147,7 @@ public class DailyGiftClaimTests
     [MemberData(nameof(PendingClaims))]
     public void A_pending_claim_is_settled_against_the_save_as_the_game_starts(string name, string entry, (int, int, int) saved, (int, int, int) expected, LogLevel level)
     {
-        GameController.ResetForTests();
+        SharedState.Reset();
         (GameController.numCoins, GameController.numReveals, GameController.numDiscards) = saved;
         var save = SaveFile.Encode(new PlayerData());
         var prefs = new MemoryPreferences();
@@ -158,7 +158,7 @@ public class DailyGiftClaimTests
         using var h = new GameHarness(preferences: prefs, folder: folder);
 
         Assert.Equal(expected, (GameController.numCoins, GameController.numReveals, GameController.numDiscards));
-        var onDisk = SaveFile.TryRead(SaveSystem.FilePath!, h.Engine.LoggerFor(GetType()))!;
+        var onDisk = SaveFile.TryRead(SaveSystem.FilePath(h.Engine), h.Engine.LoggerFor(GetType()))!;
         Assert.Equal(expected, (onDisk.numCoins, onDisk.numReveals, onDisk.numDiscards));
         Assert.False(prefs.HasKey(GameController.DailyGiftPendingKey), name);
         Assert.Equal(level, Assert.Single(h.Logs.Lines, l => l.Category == "DailyGift").Level);

@@ -134,7 +134,7 @@ public class MainMenuTests
         Assert.Equal((9, 1, 1), (GameController.numCoins, GameController.numReveals, GameController.numDiscards));
         Assert.False(menu.dailyGiftPanel!.ActiveSelf);
         Assert.Equal(PrefDates.Today, PrefDates.Read(h.Preferences, GameController.DailyGiftReceivedKey, h.Engine.LoggerFor(GetType())));
-        Assert.Equal(9, SaveSystem.LoadPlayer().numCoins);
+        Assert.Equal(9, SaveSystem.LoadPlayer(h.Engine).numCoins);
         h.Driver.Step();
         Assert.Equal("9", menu.numCoins!.Text);
 
@@ -201,14 +201,14 @@ public class MainMenuTests
     {
         using var h = new GameHarness();
         GameController.numCoins = 3;
-        SaveSystem.Configure(h.DataFolder, h.Engine.LoggerFor(GetType()));
-        SaveSystem.SavePlayer();
+        SaveSystem.Configure(h.Engine, h.Engine.LoggerFor(GetType()));
+        SaveSystem.SavePlayer(h.Engine);
         GameController.currNumbersPts = GameController.currSignsPts = 50;
         h.OpenHome();
         h.PressKey(Key.Escape);
         h.Click(button);
         Assert.Equal(0, GameController.numCoins);
-        Assert.Equal(0, SaveSystem.LoadPlayer().numCoins);
+        Assert.Equal(0, SaveSystem.LoadPlayer(h.Engine).numCoins);
         h.WaitForScene("Gameplay");
         Assert.Equal(mode, GameController.gameMode);
         Assert.False(GameController.practiceMode);
@@ -221,8 +221,8 @@ public class MainMenuTests
         using var h = new GameHarness();
         h.Ads.Fill = false;
         GameController.numCoins = 2;
-        SaveSystem.Configure(h.DataFolder, h.Engine.LoggerFor(GetType()));
-        SaveSystem.SavePlayer();
+        SaveSystem.Configure(h.Engine, h.Engine.LoggerFor(GetType()));
+        SaveSystem.SavePlayer(h.Engine);
         var menu = h.OpenHome();
         h.PressKey(Key.Escape);
         h.Click("Missing Signs button");
@@ -249,8 +249,8 @@ public class MainMenuTests
         using var h = new GameHarness();
         h.Ads.Fill = false;
         GameController.numCoins = 2;
-        SaveSystem.Configure(h.DataFolder, h.Engine.LoggerFor(GetType()));
-        SaveSystem.SavePlayer();
+        SaveSystem.Configure(h.Engine, h.Engine.LoggerFor(GetType()));
+        SaveSystem.SavePlayer(h.Engine);
         var menu = h.OpenHome();
         h.PressKey(Key.Escape);
         h.Click("Missing Numbers button");
@@ -310,8 +310,8 @@ public class MainMenuTests
     {
         using var h = new GameHarness();
         GameController.numCoins = 10;
-        SaveSystem.Configure(h.DataFolder, h.Engine.LoggerFor(GetType()));
-        SaveSystem.SavePlayer();
+        SaveSystem.Configure(h.Engine, h.Engine.LoggerFor(GetType()));
+        SaveSystem.SavePlayer(h.Engine);
         var menu = h.OpenHome();
         GameController.numbersDataObjects = GameController.numbersDataObjects.Take(4).ToList();
         h.PressKey(Key.Escape);

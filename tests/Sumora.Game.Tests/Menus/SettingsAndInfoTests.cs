@@ -36,14 +36,14 @@ public class SettingsAndInfoTests
             Assert.False(GameController.useEffects);
             h.Click("Back button");
             h.WaitForHome();
-            var record = SaveSystem.LoadPlayer();
+            var record = SaveSystem.LoadPlayer(h.Engine);
             Assert.False(record.playMusic);
             Assert.False(record.useEffects);
-            saved = File.ReadAllBytes(SaveSystem.FilePath!);
+            saved = File.ReadAllBytes(SaveSystem.FilePath(h.Engine));
         }
 
         using var again = new GameHarness(preferences: prefs);
-        File.WriteAllBytes(SaveSystem.FilePath!, saved);
+        File.WriteAllBytes(SaveSystem.FilePath(again.Engine), saved);
         var next = OpenSettings(again);
         Assert.False(next.musicToggle!.IsOn);
         Assert.False(next.effectsToggle!.IsOn);
@@ -136,7 +136,7 @@ public class SettingsAndInfoTests
         if (on)
         {
             var values = slots.Select(s => s.GetComponent<SlotScript>()!.numberVal).ToList();
-            Assert.Equal(ExpressionHint.For(AttemptCheck.NumbersAttempt(1, Gameplay.currExpForm, values)), hint.Text);
+            Assert.Equal(ExpressionHint.For(AttemptCheck.NumbersAttempt(1, Gameplay.currentCode, values.ToArray(), new char[AttemptCheck.MaxLength])), hint.Text);
             Assert.Matches(@"^= (-?\d+|\?)$", hint.Text);
         }
     }

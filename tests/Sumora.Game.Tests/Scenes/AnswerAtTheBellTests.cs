@@ -15,15 +15,15 @@ public class AnswerAtTheBellTests
     /// </summary>
     private static void CompleteWithFramesLeft(GameHarness h, Gameplay gp, int framesLeft)
     {
-        var problem = ProblemCode.Parse(Gameplay.currentProblem);
-        var numbers = GameController.gameMode == GameController.NumbersMode;
-        var words = numbers ? [] : PowerupsMenu.SignWords(problem.Form).ToList();
+        var problem = Gameplay.currentCode!;
+        var numbers = GameController.IsNumbersMode;
+        var words = numbers ? [] : PowerupsMenu.SignWords(problem).ToList();
         var slots = Gameplay.slots.ToList();
         var table = numbers ? Gameplay.numsOnTable : Gameplay.signsOnTable;
         var used = new HashSet<Platform.GameObject>();
         Platform.GameObject TileFor(int i)
         {
-            var name = (numbers ? problem.Operands[i] : words[i]) + "(Clone)";
+            var name = Platform.CopyName.Of(numbers ? problem.OperandTexts[i] : words[i]);
             var tile = table.First(t => t.Name == name && !used.Contains(t));
             used.Add(tile);
             return tile;

@@ -34,15 +34,7 @@ public sealed class GameHarness : IDisposable
     /// <param name="folder">The driver's folder, prepared by the test (files in its "data" folder are there at start-up); removed at the end.</param>
     public GameHarness(int seed = 4242, IPreferences? preferences = null, IAdNetwork? ads = null, string? folder = null)
     {
-        GameController.ResetForTests();
-        Gameplay.ResetSharedState();
-        BackgroundRunning.BGRunning = null;
-        Sumora.Game.Social.FacebookScript.ResetForTests();
-        Sumora.Game.Social.LeaderBoard.ForgetBoards();
-        Sumora.Game.Online.PlayFabController.ResetForTests();
-        SceneChanger.fadeinComplete = false;
-        Economy.VideoAdScript.videoAdLoaded = false;
-        Economy.ContinuePrompt.playerEarnedReward = false;
+        SharedState.Reset();
         Preferences = preferences ?? new MemoryPreferences();
         Driver = new HeadlessDriver(seed: seed, preferences: Preferences, logging: Logs, ads: ads ?? Ads, folder: folder);
         Ads.Defer = Engine.Post;
@@ -121,7 +113,7 @@ public sealed class GameHarness : IDisposable
     /// <summary>A question is ready when its slots have started and its tiles lie on their table.</summary>
     public static bool QuestionReady(Gameplay gp) =>
         Gameplay.slots.Count > 0 && Gameplay.slots.Count == gp.expItems.Count(i => i.GetComponent<SlotScript>() != null)
-        && (GameController.gameMode == GameController.NumbersMode
+        && (GameController.IsNumbersMode
             ? Gameplay.numsOnTable.Count > 0 && Gameplay.numsOnTable.All(t => t.Parent?.Name == NumberScript.NumbersTableName && t.GetComponent<NumberScript>()!.numbersTable != null)
             : Gameplay.signsOnTable.Count > 0 && Gameplay.signsOnTable.All(t => t.Parent?.Name == SignTileScript.SignsTableName));
 
@@ -138,14 +130,14 @@ public sealed class GameHarness : IDisposable
     /// <summary>Fills every slot with the question's own solution, through the pointer.</summary>
     public void Solve()
     {
-        var problem = ProblemCode.Parse(Gameplay.currentProblem);
+        var problem = Gameplay.currentCode!;
         var slots = Gameplay.slots.ToList();
-        if (GameController.gameMode == GameController.NumbersMode)
+        if (GameController.IsNumbersMode)
         {
             var used = new HashSet<GameObject>();
             for (int i = 0; i < slots.Count; i++)
             {
-                var name = problem.Operands[i] + "(Clone)";
+                var name = TileName.OfNumber(problem.OperandTexts[i]);
                 var tile = Gameplay.numsOnTable.First(t => t.Name == name && !used.Contains(t) && t.Parent?.Name == NumberScript.NumbersTableName);
                 used.Add(tile);
                 Drag(tile, slots[i]);
@@ -153,10 +145,9 @@ public sealed class GameHarness : IDisposable
         }
         else
         {
-            var words = Economy.PowerupsMenu.SignWords(problem.Form).ToList();
             for (int i = 0; i < slots.Count; i++)
             {
-                var name = words[i] + "(Clone)";
+                var name = TileName.OfSign(problem.Signs[i]);
                 var tile = Gameplay.signsOnTable.First(t => t.Name == name && t.Parent?.Name == SignTileScript.SignsTableName);
                 Drag(tile, slots[i]);
             }

@@ -29,7 +29,7 @@ public class GameOverTests
         var go = EndRun(h, gp, () => Gameplay.coinsEarned = earned);
         Assert.Equal(after, GameController.numCoins);
         Assert.Equal(shown, go.coinsEarned!.Text);
-        Assert.Equal(after, SaveFile.TryRead(SaveSystem.FilePath!, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)!.numCoins);
+        Assert.Equal(after, SaveFile.TryRead(SaveSystem.FilePath(h.Engine), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)!.numCoins);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public class GameOverTests
         Assert.Equal((500, 6, 320, 9), mine);
         Assert.Equal((900, 90, 900, 90), other);
         Assert.Equal(("500", "6", "320", "6"), (go.recordPtsText!.Text, go.recordQsText!.Text, go.currentPtsText!.Text, go.currentQsText!.Text));
-        var saved = SaveFile.TryRead(SaveSystem.FilePath!, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)!;
+        var saved = SaveFile.TryRead(SaveSystem.FilePath(h.Engine), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)!;
         Assert.Equal((500, 6), numbers ? (saved.numbersPts, saved.numbersQs) : (saved.signsPts, saved.signsQs));
         Assert.False(go.practiceStats!.ActiveSelf);
         Assert.True(go.statsPanel!.ActiveSelf);

@@ -12,8 +12,8 @@ public class InventoryTests
         var h = new GameHarness();
         h.Ads.Fill = fill;
         GameController.numCoins = coins;
-        SaveSystem.Configure(h.DataFolder, h.Engine.LoggerFor(typeof(InventoryTests)));
-        SaveSystem.SavePlayer();
+        SaveSystem.Configure(h.Engine, h.Engine.LoggerFor(typeof(InventoryTests)));
+        SaveSystem.SavePlayer(h.Engine);
         h.OpenHome();
         h.PressKey(Key.Escape);
         h.Click("Stock");
@@ -23,7 +23,7 @@ public class InventoryTests
         return (h, inv);
     }
 
-    private static int SavedCoins(GameHarness h) => SaveFile.TryRead(SaveSystem.FilePath!, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)!.numCoins;
+    private static int SavedCoins(GameHarness h) => SaveFile.TryRead(SaveSystem.FilePath(h.Engine), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)!.numCoins;
 
     [Fact]
     public void Four_coins_buy_nothing_and_five_buy_a_reveal_with_a_pop_up_for_one_and_a_half_seconds()
@@ -140,8 +140,8 @@ public class InventoryTests
     private static MainMenu FreshHome(GameHarness h, int coins)
     {
         GameController.numCoins = coins;
-        SaveSystem.Configure(h.DataFolder, h.Engine.LoggerFor(typeof(InventoryTests)));
-        SaveSystem.SavePlayer();
+        SaveSystem.Configure(h.Engine, h.Engine.LoggerFor(typeof(InventoryTests)));
+        SaveSystem.SavePlayer(h.Engine);
         var menu = h.OpenHome();
         h.PressKey(Key.Escape);
         return menu;

@@ -24,7 +24,7 @@ public class PowerupTests
     private static GameObject Table(GameHarness h, string mode) =>
         h.Engine.Find(mode == GameController.NumbersMode ? NumberScript.NumbersTableName : SignTileScript.SignsTableName)!;
 
-    private static string Value(GameObject tile) => tile.Name.Replace("(Clone)", "");
+    private static string Value(GameObject tile) => CopyName.TemplateOf(tile.Name).ToString();
 
     [Theory]
     [InlineData(1)]
@@ -137,7 +137,7 @@ public class PowerupTests
         using var _ = h;
         h.Driver.Click(bar.revealBtn!.GameObject);
         h.Driver.Step(2);
-        var words = PowerupsMenu.SignWords(form).ToList();
+        var words = PowerupsMenu.SignWords(ProblemCode.Parse(["12", form, operands])).ToList();
         var filled = Gameplay.slots.Where(s => s.ChildCount == 1).ToList();
         Assert.Equal(placed, filled.Count);
         foreach (var slot in filled)
@@ -162,7 +162,7 @@ public class PowerupTests
         using var _ = h;
         var table = Table(h, mode);
         var numbers = mode == GameController.NumbersMode;
-        var needed = numbers ? operands.Split(',').ToList() : PowerupsMenu.SignWords(form).ToList();
+        var needed = numbers ? operands.Split(',').ToList() : PowerupsMenu.SignWords(ProblemCode.Parse(["12", form, operands])).ToList();
         // A tile the solution needs, placed by the player, goes back to the table and is kept.
         var placedTile = table.Children.First(t => Value(t) == needed[0]);
         h.Drag(placedTile, Gameplay.slots[^1]);
@@ -211,8 +211,8 @@ public class PowerupTests
     [Fact]
     public void Sign_words_follow_the_form()
     {
-        Assert.Equal(new[] { "plus", "times", "minus" }, PowerupsMenu.SignWords("a + b * c - d"));
-        Assert.Equal(new[] { "divide" }, PowerupsMenu.SignWords("a / b"));
+        Assert.Equal(new[] { "plus", "times", "minus" }, PowerupsMenu.SignWords(ProblemCode.Parse(["0", "a + b * c - d", "1,1,1,1"])));
+        Assert.Equal(new[] { "divide" }, PowerupsMenu.SignWords(ProblemCode.Parse(["0", "a / b", "1,1"])));
     }
 
     [Theory]

@@ -6,12 +6,7 @@ namespace Sumora.Game.Tests.Scenes;
 /// <summary>What a question puts on the screen at each level: the expression row, its slots, the tiles and the time.</summary>
 public class QuestionLayoutTests
 {
-    private static string Name(Platform.GameObject go) => TileScript.TemplateName(go);
-
-    private static readonly Dictionary<string, string> Templates = new()
-    {
-        ["+"] = "plus", ["-"] = "minus", ["*"] = "times", ["/"] = "divide",
-    };
+    private static string Name(Platform.GameObject go) => Platform.CopyName.TemplateOf(go.Name).ToString();
 
     [Theory]
     [InlineData(1, 2, 5, 9, 10)]
@@ -37,7 +32,7 @@ public class QuestionLayoutTests
 
             var row = gp.expItems.Select(Name).ToList();
             var expected = new List<string> { "numberSlot" };
-            foreach (var op in problem.Operators.Take(operands - 1)) expected.AddRange([Templates[op], "numberSlot"]);
+            foreach (var op in problem.Operators.Take(operands - 1)) expected.AddRange([Sign.OfSymbol(op)!.Word, "numberSlot"]);
             Assert.Equal(expected, row);
             Assert.Equal(operands, Gameplay.slots.Count);
             // Slots fit a number tile; the operators are the small fixed signs.

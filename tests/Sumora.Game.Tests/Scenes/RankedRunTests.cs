@@ -148,7 +148,7 @@ public class RankedRunTests
         h.Driver.Click(gp.restartBtn);
         Assert.Equal(2, GameController.numCoins);
         Assert.True(h.Driver.StepUntil(() => GameController.numConsecGames == 2, 120), "The play scene did not start again.");
-        Assert.True(File.Exists(SaveSystem.FilePath), "The fade to the next scene did not save the player first.");
+        Assert.True(File.Exists(SaveSystem.FilePath(h.Engine)), "The fade to the next scene did not save the player first.");
     }
 
     [Fact]

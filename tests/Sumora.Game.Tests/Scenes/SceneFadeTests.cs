@@ -16,13 +16,13 @@ public class SceneFadeTests
 
         GameController.numCoins = 7;
         changer.FadeToScene("Gameplay");
-        Assert.Equal(7, SaveFile.TryRead(SaveSystem.FilePath!, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)!.numCoins);
+        Assert.Equal(7, SaveFile.TryRead(SaveSystem.FilePath(h.Engine), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)!.numCoins);
         GameController.numCoins = 8;
         GameController.gameMode = GameController.NumbersMode;
         h.Driver.Step(3);
         Assert.False(SceneChanger.fadeinComplete);
         changer.FadeToScene("Home");
-        Assert.Equal(8, SaveFile.TryRead(SaveSystem.FilePath!, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)!.numCoins);
+        Assert.Equal(8, SaveFile.TryRead(SaveSystem.FilePath(h.Engine), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)!.numCoins);
         Assert.Equal("Home", h.Engine.ActiveSceneName);
         var homeFade = h.Engine.Find("Fade");
         Assert.True(h.Driver.StepUntil(() => homeFade!.IsDestroyed, 120), "The fade-out never ended.");

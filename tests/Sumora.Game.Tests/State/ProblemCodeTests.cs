@@ -11,11 +11,23 @@ public class ProblemCodeTests
         Assert.Equal(14, code.Target);
         Assert.Equal(["a", "+", "b", "*", "c"], code.Tokens);
         Assert.Equal(["+", "*"], code.Operators);
+        Assert.Equal([Sign.Plus, Sign.Times], code.Signs);
         Assert.Equal([2, 3, 4], code.Operands);
         Assert.Equal(["2", "3", "4"], code.OperandTexts);
         Assert.Equal(["14", "a + b * c", "2,3,4"], code.ToArray());
         Assert.True(ProblemCode.TryParse(["-3", "a - b", "2,5", "extra"], out var negative));
         Assert.Equal(-3, negative.Target);
+    }
+
+    [Fact]
+    public void OperandsKeepTheirWrittenTextSoACodeWithoutATileForOneIsNotPlayable()
+    {
+        var code = ProblemCode.Parse(["7", "a + b", "07, 0"]);
+        Assert.Equal([7, 0], code.Operands);
+        Assert.Equal(["07", "0"], code.OperandTexts);
+        Assert.False(PlayableCode.TryRead(1, ["7", "a + b", "07, 0"], out _, out var why));
+        Assert.Contains("'07'", why);
+        Assert.True(PlayableCode.TryRead(1, ["7", "a + b", "7, 0"], out _, out _));
     }
 
     [Theory]

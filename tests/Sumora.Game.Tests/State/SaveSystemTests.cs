@@ -15,12 +15,24 @@ public class SaveSystemTests
         using var h = new GameHarness();
         GameController.numCoins = 11;
         GameController.playMusic = false;
-        LoadPlayerData.LoadPlayer();
+        LoadPlayerData.LoadPlayer(h.Engine);
         Assert.Equal(11, GameController.numCoins);
         Assert.False(GameController.playMusic);
-        Assert.False(File.Exists(SaveSystem.FilePath));
-        SaveSystem.SavePlayer();
-        Assert.True(File.Exists(SaveSystem.FilePath));
+        Assert.False(File.Exists(SaveSystem.FilePath(h.Engine)));
+        SaveSystem.SavePlayer(h.Engine);
+        Assert.True(File.Exists(SaveSystem.FilePath(h.Engine)));
+    }
+
+    [Fact]
+    public void Two_games_in_one_process_keep_their_own_save_files()
+    {
+        using var first = new GameHarness();
+        using var second = new GameHarness();
+        Assert.NotEqual(SaveSystem.FilePath(first.Engine), SaveSystem.FilePath(second.Engine));
+        GameController.numCoins = 12;
+        Assert.True(SaveSystem.SavePlayer(first.Engine));
+        Assert.True(File.Exists(SaveSystem.FilePath(first.Engine)));
+        Assert.False(File.Exists(SaveSystem.FilePath(second.Engine)));
     }
 
     [Fact]
@@ -30,15 +42,15 @@ public class SaveSystemTests
         (GameController.numbersPts, GameController.numbersQs, GameController.signsPts, GameController.signsQs) = (940, 12, 610, 9);
         (GameController.numCoins, GameController.numReveals, GameController.numDiscards, GameController.numGamesPlayed) = (33, 2, 4, 5);
         (GameController.playMusic, GameController.useEffects) = (false, true);
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(h.Engine);
 
-        GameController.ResetForTests();
+        SharedState.Reset();
         GameBoot.ConfigureSaving(h.Engine);
         GameController.weeklyNumbersPts = 77;
         GameController.currSignsPts = 55;
         GameController.gameMode = GameController.SignsMode;
         GameController.level = 6;
-        LoadPlayerData.LoadPlayer();
+        LoadPlayerData.LoadPlayer(h.Engine);
 
         Assert.Equal((940, 12, 610, 9), (GameController.numbersPts, GameController.numbersQs, GameController.signsPts, GameController.signsQs));
         Assert.Equal((33, 2, 4, 5), (GameController.numCoins, GameController.numReveals, GameController.numDiscards, GameController.numGamesPlayed));
@@ -51,8 +63,8 @@ public class SaveSystemTests
     {
         using var h = new GameHarness();
         GameController.numCoins = 4;
-        File.WriteAllBytes(SaveSystem.FilePath!, [0x53, 0x4D, 0x53, 0x56, 1, 200, 7]);
-        LoadPlayerData.LoadPlayer();
+        File.WriteAllBytes(SaveSystem.FilePath(h.Engine), [0x53, 0x4D, 0x53, 0x56, 1, 200, 7]);
+        LoadPlayerData.LoadPlayer(h.Engine);
         Assert.Equal(4, GameController.numCoins);
         Assert.Single(Directory.GetFiles(h.DataFolder, "data.sm.damaged-*"));
         Assert.Contains(h.Logs.Lines, l => l.Category == "SaveSystem" && l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning);
@@ -66,7 +78,7 @@ public class SaveSystemTests
     {
         var folder = Directory.CreateTempSubdirectory("sumora-saved-").FullName;
         Directory.CreateDirectory(Path.Combine(folder, "data"));
-        GameController.ResetForTests();
+        SharedState.Reset();
         (GameController.numCoins, GameController.numbersPts, GameController.playMusic) = (50, 900, false);
         saved = SaveFile.Encode(new PlayerData());
         File.WriteAllBytes(SaveFile.PathIn(Path.Combine(folder, "data")), saved);
@@ -90,10 +102,10 @@ public class SaveSystemTests
             h.Click("Back button");
             h.WaitForHome();
         }
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(h.Engine);
 
         Assert.Equal((50, 900, false), (GameController.numCoins, GameController.numbersPts, GameController.playMusic));
-        Assert.Equal(saved, File.ReadAllBytes(SaveSystem.FilePath!));
+        Assert.Equal(saved, File.ReadAllBytes(SaveSystem.FilePath(h.Engine)));
     }
 
     [Fact]
@@ -101,43 +113,43 @@ public class SaveSystemTests
     {
         using var h = WithSave(out var saved);
         GameController.numCoins = 0;
-        SaveSystem.Configure(h.DataFolder, h.Engine.Logging.CreateLogger("SaveSystem"));
+        SaveSystem.Configure(h.Engine, h.Engine.Logging.CreateLogger("SaveSystem"));
 
-        SaveSystem.SavePlayer();
-        SaveSystem.SavePlayer();
-        Assert.Equal(saved, File.ReadAllBytes(SaveSystem.FilePath!));
+        SaveSystem.SavePlayer(h.Engine);
+        SaveSystem.SavePlayer(h.Engine);
+        Assert.Equal(saved, File.ReadAllBytes(SaveSystem.FilePath(h.Engine)));
         Assert.Single(SaveLines(h), l => l.Level == LogLevel.Warning && l.Message.Contains("not been read"));
 
-        LoadPlayerData.LoadPlayer();
+        LoadPlayerData.LoadPlayer(h.Engine);
         GameController.numCoins += 1;
-        SaveSystem.SavePlayer();
-        Assert.Equal(51, SaveSystem.LoadPlayer().numCoins);
+        SaveSystem.SavePlayer(h.Engine);
+        Assert.Equal(51, SaveSystem.LoadPlayer(h.Engine).numCoins);
     }
 
     [Fact]
     public void A_save_file_that_cannot_be_opened_is_never_written_and_is_reported_once()
     {
         using var h = WithSave(out var saved);
-        GameController.ResetForTests();
+        SharedState.Reset();
         GameController.numCoins = 3;
         // Root opens a file without read permission anyway, so the refusal comes from the opener.
-        SaveSystem.Configure(h.DataFolder, h.Engine.Logging.CreateLogger("SaveSystem"),
+        SaveSystem.Configure(h.Engine, h.Engine.Logging.CreateLogger("SaveSystem"),
             p => throw new UnauthorizedAccessException($"Access to the path '{p}' is denied."));
 
-        LoadPlayerData.LoadPlayer();
+        LoadPlayerData.LoadPlayer(h.Engine);
         GameController.numCoins += 9;
-        SaveSystem.SavePlayer();
-        LoadPlayerData.LoadPlayer();
-        SaveSystem.SavePlayer();
+        SaveSystem.SavePlayer(h.Engine);
+        LoadPlayerData.LoadPlayer(h.Engine);
+        SaveSystem.SavePlayer(h.Engine);
 
         Assert.Equal(12, GameController.numCoins);
-        Assert.Equal(saved, File.ReadAllBytes(SaveSystem.FilePath!));
+        Assert.Equal(saved, File.ReadAllBytes(SaveSystem.FilePath(h.Engine)));
         Assert.Equal([SaveFile.FileName], Directory.GetFiles(h.DataFolder).Select(Path.GetFileName));
         var line = Assert.Single(SaveLines(h));
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains("is denied", line.Message);
         Assert.Contains("nothing is saved over it", line.Message);
-        Assert.NotNull(SaveSystem.SavingBlockedBecause);
+        Assert.NotNull(SaveSystem.SavingBlockedBecause(h.Engine));
     }
 
     [Theory]

@@ -11,11 +11,13 @@ public class ControlTests : IDisposable
     private readonly HeadlessDriver _d = new();
     public void Dispose() => _d.Dispose();
 
+    private static readonly Rgba Fill = Rgba.Hex("#FFB74D");
+
     private (Button button, Func<int> clicks) MakeButton(float x = 0, float y = 0, string name = "Button")
     {
         var go = _d.Box(name, 400, 140, x, y);
         var image = go.AddComponent<Image>();
-        image.Color = Theme.NumbersAccent;
+        image.Color = Fill;
         var button = go.AddComponent<Button>();
         var count = 0;
         button.OnClick.AddListener(() => count++);
@@ -82,11 +84,11 @@ public class ControlTests : IDisposable
         var image = button.GetComponent<Image>()!;
         _d.Press(button.GameObject);
         _d.Step(20);
-        Assert.Equal(Theme.NumbersAccent.Darken(Theme.PressedDarken), image.Color);
+        Assert.Equal(Fill.Darken(Theme.PressedDarken), image.Color);
         Assert.True(button.Transform.LocalScale.X < 1f);
         _d.Release();
         _d.StepSeconds(0.5);
-        Assert.Equal(Theme.NumbersAccent, image.Color);
+        Assert.Equal(Fill, image.Color);
         Assert.Equal(Vector2.One, button.Transform.LocalScale);
     }
 
