@@ -10,6 +10,7 @@ using Sumora.Platform.App;
 using Sumora.Platform.Audio;
 using Sumora.Platform.Headless;
 using Sumora.Platform.Online;
+using Sumora.Platform.Social;
 using Sumora.Platform.Window;
 
 namespace Sumora.Bench.Social;
@@ -121,6 +122,9 @@ public static class Program
         if (!Pump(driver, () => FacebookScript.fb?.loggedInUser is { ActiveSelf: true } && Sumora.Game.Online.PlayFabController.isLoggedIn, 30)) return Fail("The login did not finish.");
         script.SetActive(false);
         Pump(driver, () => driver.Engine.Http.InFlight == 0, 10);
+        // Enough friends that the four friends boards hold 100 rows too.
+        Befriending.SetUpAsync(players.Host.BaseAddress, LocalSocialSdk.For(driver.Engine).CurrentAccessToken!.TokenString, Crowd - 10)
+            .GetAwaiter().GetResult();
 
         var fb = FacebookScript.fb!;
         var board = fb.leaderboardObj!.GetComponent<LeaderBoard>()!;
