@@ -10,7 +10,6 @@ namespace Sumora.Backend.Storage;
 // friends is the player's own rows and their friends' (a few thousand at most), ranked here.
 internal sealed class LeaderboardStore(BackendDatabase database, IBoardRanks ranks)
 {
-
     public Task<List<LeaderboardRow>> AroundAsync(PlayerRow centre, string statistic, int version, int maxResults, LeaderboardScope scope,
         CancellationToken cancellationToken) =>
         database.ReadAsync(async connection =>
