@@ -24,8 +24,9 @@ namespace Sumora.Bench.Social;
 ///   shots DIR [VIEW..]  screenshots of every login panel, the login sheet (with an error), the
 ///                       permissions, the boards scrolled to the player's own row, the invitation,
 ///                       the settings, the Friends panel with friends, requests and an invitation,
-///                       and the friends board beside the global one, at 540 x 960 and 1280 x 720
-///                       (run under `xvfb-run -a`).
+///                       the friends board beside the global one, and a ranked run chasing and
+///                       passing players, its score card and the share sheet, at 540 x 960 and
+///                       1280 x 720 (run under `xvfb-run -a`).
 /// </summary>
 public static class Program
 {
@@ -44,7 +45,7 @@ public static class Program
     [
         "home", "panel-loading", "sheet-login", "sheet-create", "sheet-error", "sheet-permissions", "panel-cancelled", "panel-error",
         "panel-success", "panel-account-error", "logged-in", "login-required", "boards", "boards-signs", "invite", "invite-dialog", "settings",
-        "friends", "friends-end", "boards-friends", "boards-global",
+        "friends", "friends-end", "boards-friends", "boards-global", "chase", "passing", "passed", "scorecard", "share-sheet",
     ];
 
     private static async Task<int> Shots(string dir, string[] only)

@@ -136,7 +136,7 @@ internal sealed class SocialScript : Component
                 if (View == "boards-global") board.SetLeaderboard("globalWeekly");
                 if (View == "invite-dialog") board.InviteFriends();
                 if (View != "invite") board.invitePrompt!.SetActive(false);
-                _step = 8;
+                _step = RunViews.Contains(View) ? 20 : 8;
                 _since = now;
                 break;
             case 8:
@@ -156,6 +156,75 @@ internal sealed class SocialScript : Component
                 break;
             case 9:
                 if (Engine.ActiveSceneName == "Settings" && SceneChanger.fadeinComplete && now - _since > 0.6) Done();
+                break;
+            default:
+                if (_step >= 20) Run(now);
+                break;
+        }
+    }
+
+    private static readonly string[] RunViews = ["chase", "passing", "passed", "scorecard", "share-sheet"];
+    private Sumora.Game.Social.NextToBeat? _card;
+    private int _target;
+
+    /// <summary>A ranked run after the boards came: the card chasing a player, passing one, then the score card and the share sheet.</summary>
+    private void Run(double now)
+    {
+        switch (_step)
+        {
+            case 20:
+                if (now - _since < 0.5) return;
+                Fb.leaderboardObj!.SetActive(false);
+                GameController.gameMode = GameController.NumbersMode;
+                GameController.practiceMode = false;
+                GameController.level = 1;
+                Engine.Preferences.SetInt(GameController.welcomePopupKey, 1);
+                FindSceneChanger()?.FadeToScene("Gameplay");
+                _step = 21;
+                break;
+            case 21:
+                if (Engine.ActiveSceneName != "Gameplay" || !SceneChanger.fadeinComplete || Sumora.Game.Play.Gameplay.slots.Count == 0) return;
+                _card = Engine.FindAll<Sumora.Game.Social.NextToBeat>().Single();
+                // Just past the player's own best: the card moves on to the player above.
+                GameController.currNumbersPts = _card.targetPts + 15;
+                Wait(22);
+                break;
+            case 22:
+                if (now - _since < 0.3 || _card!.playerAvatar!.Texture == null && now - _since < 5) return;
+                _target = _card.targetPts;
+                if (View == "chase") { Wait(28); return; }
+                if (View is "passing" or "passed")
+                {
+                    GameController.currNumbersPts = _target + 5;
+                    Wait(View == "passing" ? 23 : 24);
+                    return;
+                }
+                Engine.FindAll<Sumora.Game.Play.Gameplay>().Single().OnGameOver();
+                Wait(25);
+                break;
+            case 23:
+                if (now - _since > 0.16) Done();
+                break;
+            case 24:
+                if (now - _since > 0.7) Done();
+                break;
+            case 25:
+                if (now - _since < 0.6) return;
+                Engine.FindAll<Sumora.Game.Economy.GameOver>().Single().ShareScorecard();
+                Wait(26);
+                break;
+            case 26:
+                if (now - _since < 0.7) return;
+                if (View == "scorecard") { Done(); return; }
+                Engine.FindAll<Sumora.Game.Share.ShareScorecard>().Single().ShotAndShare();
+                Wait(27);
+                break;
+            case 27:
+                if (now - _since > 1.0 && Sumora.Platform.Share.DesktopShareSheet.For(Engine).IsOpen) Done();
+                break;
+            case 28:
+                // Past the caption of the players passed on the way.
+                if (now - _since > Sumora.Game.Social.PassedPlayers.CaptionSeconds + 0.2) Done();
                 break;
         }
     }

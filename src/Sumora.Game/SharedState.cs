@@ -57,6 +57,7 @@ public static class SharedState
         FacebookScript.fb = null;
         FacebookScript.isFbLoggedIn = false;
         LeaderBoard.ForgetBoards();
+        NextToBeat.ForgetBoard();
         PlayFabController.PFController = null;
         PlayFabController.isLoggedIn = false;
         PlayFabController.playfabId = null;

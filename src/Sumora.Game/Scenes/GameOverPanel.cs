@@ -9,7 +9,7 @@ namespace Sumora.Game.Scenes;
 
 /// <summary>
 /// The end of a run: the ranked statistics and coins or the practice report, playing again, the
-/// main menu, sharing, the rating prompt; and the object that holds the play scene's interstitial.
+/// main menu, the score card to share, the rating prompt; and the object that holds the play scene's interstitial.
 /// </summary>
 public static class GameOverPanel
 {
@@ -69,13 +69,13 @@ public static class GameOverPanel
             Fill = Look.Track, TextSize = Look.Font.Action,
             OnClick = go.ToMainMenu,
         });
-        var share = Kit.Button(e, card, "Share button", "Share", new()
+        Kit.Button(e, card, "Share button", "Share", new()
         {
             X = 165, Y = 1030, Width = 310, Height = 130,
             Fill = Look.Track, TextSize = Look.Font.Action,
             OnClick = go.ShareScorecard,
         });
-        share.Interactable = false;
+        go.sharePanel = Share.ScorecardPanelBuilder.Build(e, sounds, accent).GameObject;
 
         go.ratePrompt = RatePrompt(e, go, accent);
         layer.SetActive(false);

@@ -109,10 +109,7 @@ public static class GameplaySceneBuilder
         gp.practiceLevelText = practiceText;
         practice.SetActive(false);
 
-        var nextToBeat = Kit.Card(e, canvas, "Next to beat", 190, 310, 620, 100, 50);
-        Kit.Text(e, nextToBeat, "Caption", "Next to beat", Look.Font.Caption, Look.InkSecondary, align: HorizontalAlignment.Left).Transform.Stretch(36, 0, 300, 0);
-        Kit.Text(e, nextToBeat, "Name", "\u2014", Look.Font.Small, Look.Ink, bold: true, HorizontalAlignment.Right).Transform.Stretch(300, 0, 36, 0);
-        gp.nextToBeatObj = nextToBeat;
+        gp.nextToBeatObj = Social.NextToBeatCard.Build(e, canvas, 190, 310).GameObject;
 
         // Target and expression.
         var target = Kit.Card(e, canvas, "Target card", 0, 450, 560, 300);
@@ -173,10 +170,13 @@ public static class GameplaySceneBuilder
         gp.sceneChanger = fade.GameObject;
         gp.gameOverMenu.GetComponent<Economy.GameOver>()!.sceneChangerObj = fade.GameObject;
 
-        // Esc leaves the run for the menu; Enter takes the welcome pop-up's button.
+        // Esc leaves the run for the menu or closes the score card; Enter takes the pop-up's or the card's button.
         var keys = controller.AddComponent<Menus.MenuKeys>();
         keys.back = gp.QuitGameplay;
         keys.AddPanel(gp.welcomePopUp, gp.QuitGameplay, gp.welcomePopUp.FindChild("Start button")?.GetComponent<Button>());
+        var scorecard = gp.gameOverMenu.GetComponent<Economy.GameOver>()!.sharePanel!;
+        var share = scorecard.GetComponent<Share.ShareScorecard>()!;
+        keys.AddPanel(scorecard, share.CloseSharePanel, share.shareBtn?.GetComponent<Button>());
     }
 
     private static GameObject AnswerAnimation(Engine e, Gameplay gp, GameObject controller, SoundBank sounds)

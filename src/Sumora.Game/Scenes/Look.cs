@@ -143,6 +143,8 @@ public static class Look
         public const int ContinueOffer = 400;
         public const int GameOver = 500;
         public const int RatePrompt = 520;
+        /// <summary>The score card, over the game-over screen and its rating prompt.</summary>
+        public const int Scorecard = 540;
         /// <summary>A self-hiding notice over every panel.</summary>
         public const int Notice = 600;
         /// <summary>A one-line note at the foot of the screen, over the notices.</summary>

@@ -65,6 +65,7 @@ public sealed partial class LeaderBoard : Component
         globalSignsWeekly = new(); friendsSignsWeekly = new(); friendsSignsAlltime = new(); globalSignsAlltime = new();
         currentLeaderboard = new();
         leaderboardsLoaded = false;
+        NextToBeat.ForgetBoard();
     }
 
     protected override void Start()

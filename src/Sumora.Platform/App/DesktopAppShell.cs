@@ -14,10 +14,16 @@ namespace Sumora.Platform.App;
 /// becomes the store's web page, the setting storeDetailsWebUrl followed by X escaped. The address is
 /// handed to the desktop's link handler (xdg-open on Linux, open on macOS) as one program argument,
 /// never through a shell, so nothing in it is interpreted; on Windows it goes to the shell's URL
-/// association, which only ever sees http and https addresses.
+/// association, which only ever sees http, https and the game's own mailto: addresses, and opens a
+/// folder in Explorer.
 /// A link handler that starts but then ends with a failure (xdg-open finds no browser and exits
 /// with 3, for instance) is watched for a while after the start; its failure is logged and reported
 /// through the callback of <see cref="OpenUrl(string, Action{string}?)"/>, on a worker thread.
+///
+/// The same handler opens the two other things the game hands to the desktop, each checked first:
+/// a folder that exists (given as its full path, so it can never read as an option), and a
+/// "mailto:" address with nothing in it but percent-encoded fields. The handler is looked up on
+/// PATH and started by its full path; whether it is there says which of these the desktop can do.
 /// </summary>
 public sealed class DesktopAppShell : IAppShell
 {
@@ -33,12 +39,15 @@ public sealed class DesktopAppShell : IAppShell
     private readonly string _storeDetailsWebUrl;
     private readonly string? _launcher;
     private readonly Func<ProcessStartInfo, Process?> _start;
+    private readonly Func<string, string?> _environment;
 
     /// <param name="launcherCommand">The program that opens links; null for the desktop's own.</param>
     /// <param name="startProcess">Starts the launcher; Process.Start unless a test watches the launch.</param>
+    /// <param name="environment">Where PATH is read to find the launcher; the process's environment unless a test gives its own.</param>
     public DesktopAppShell(AppPaths paths, Settings settings, ILogger? log = null, string? launcherCommand = null,
-        Func<ProcessStartInfo, Process?>? startProcess = null, string? version = null)
+        Func<ProcessStartInfo, Process?>? startProcess = null, string? version = null, Func<string, string?>? environment = null)
     {
+        _environment = environment ?? Environment.GetEnvironmentVariable;
         _paths = paths;
         _log = log ?? NullLogger.Instance;
         Identifier = settings.GetString(IdentifierSetting, DefaultIdentifier);
@@ -77,7 +86,50 @@ public sealed class DesktopAppShell : IAppShell
             target = page;
         }
 
-        var psi = StartInfoFor(target);
+        return Launch(StartInfoFor(target), Redact.Url(target), failedLater);
+    }
+
+    /// <summary>A handler on this desktop for links, folders and mail: the shell's on Windows, otherwise the launcher found on PATH.</summary>
+    public bool HasLinkHandler => _launcher == null || ProgramPath.Find(_launcher, _environment) != null;
+
+    /// <summary>Opens a folder that exists in the desktop's file manager; false (logged) when it is not a folder or nothing could take it.</summary>
+    public bool OpenFolder(string folder, Action<string>? failedLater)
+    {
+        string full;
+        try { full = Path.GetFullPath(folder); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            _log.LogWarning("The folder {Folder} is not a path; it is not opened.", folder);
+            return false;
+        }
+        if (full.Any(char.IsControl) || !Directory.Exists(full))
+        {
+            _log.LogWarning("The folder {Folder} does not exist; it is not opened.", full);
+            return false;
+        }
+        // On Windows the shell opens a folder it is handed as a file in Explorer.
+        return Launch(_launcher == null ? new ProcessStartInfo(full) { UseShellExecute = true } : StartInfoFor(full), full, failedLater);
+    }
+
+    /// <summary>Hands a "mailto:" address to the desktop's mail program; false (logged) when it is refused or nothing could take it.</summary>
+    public bool OpenMail(string mailtoUrl, Action<string>? failedLater)
+    {
+        if (!LinkPolicy.IsMailLink(mailtoUrl))
+        {
+            _log.LogWarning("The address {Url} is not a mail link the game makes; it is not opened.", Redact.Url(mailtoUrl));
+            return false;
+        }
+        return Launch(StartInfoFor(mailtoUrl), "a mail link", failedLater);
+    }
+
+    private bool Launch(ProcessStartInfo psi, string shown, Action<string>? failedLater)
+    {
+        // Not found on the PATH this shell reads: no other search is left to find one elsewhere.
+        if (!psi.UseShellExecute && !Path.IsPathFullyQualified(psi.FileName))
+        {
+            _log.LogWarning("The link handler '{Launcher}' could not be started for {Url}: it is not on PATH.", psi.FileName, shown);
+            return false;
+        }
         Process? process;
         try
         {
@@ -85,27 +137,27 @@ public sealed class DesktopAppShell : IAppShell
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
         {
-            _log.LogWarning("The link handler '{Launcher}' could not be started for {Url}: {Reason}", _launcher ?? "the shell", Redact.Url(target), e.Message);
+            _log.LogWarning("The link handler '{Launcher}' could not be started for {Url}: {Reason}", _launcher ?? "the shell", shown, e.Message);
             return false;
         }
         if (process == null && !psi.UseShellExecute)
         {
-            _log.LogWarning("The link handler '{Launcher}' did not start for {Url}.", psi.FileName, Redact.Url(target));
+            _log.LogWarning("The link handler '{Launcher}' did not start for {Url}.", psi.FileName, shown);
             return false;
         }
-        if (process != null && !psi.UseShellExecute && FailureOf(process, psi.FileName, target) != null)
+        if (process != null && !psi.UseShellExecute && FailureOf(process, psi.FileName, shown) != null)
         {
             process.Dispose();
             return false;
         }
-        _log.LogInformation("Handed {Url} to the desktop's link handler.", Redact.Url(target));
+        _log.LogInformation("Handed {Url} to the desktop's link handler.", shown);
         // The shell's URL association is not a process of ours to watch.
         if (process != null && psi.UseShellExecute) process.Dispose();
-        else if (process != null) _ = WatchLauncher(process, psi.FileName, target, failedLater);
+        else if (process != null) _ = WatchLauncher(process, psi.FileName, shown, failedLater);
         return true;
     }
 
-    private async Task WatchLauncher(Process process, string launcher, string target, Action<string>? failedLater)
+    private async Task WatchLauncher(Process process, string launcher, string shown, Action<string>? failedLater)
     {
         using (process)
         {
@@ -118,14 +170,14 @@ public sealed class DesktopAppShell : IAppShell
             {
                 return;
             }
-            if (FailureOf(process, launcher, target) is not { } reason) return;
+            if (FailureOf(process, launcher, shown) is not { } reason) return;
             try { failedLater?.Invoke(reason); }
             catch (Exception e) { _log.LogError(e, "Reporting a link that could not be opened failed: {Message}", e.Message); }
         }
     }
 
     /// <summary>Why the handler failed, logged, when it has already ended with a failure; null while it runs or when it succeeded.</summary>
-    private string? FailureOf(Process process, string launcher, string target)
+    private string? FailureOf(Process process, string launcher, string shown)
     {
         int code;
         try
@@ -138,7 +190,7 @@ public sealed class DesktopAppShell : IAppShell
             return null;
         }
         if (code == 0) return null;
-        _log.LogWarning("The link handler '{Launcher}' could not open {Url}: it ended with code {Code}.", launcher, Redact.Url(target), code);
+        _log.LogWarning("The link handler '{Launcher}' could not open {Url}: it ended with code {Code}.", launcher, shown, code);
         return $"The link handler ended with code {code}.";
     }
 
@@ -169,7 +221,7 @@ public sealed class DesktopAppShell : IAppShell
     internal ProcessStartInfo StartInfoFor(string url)
     {
         if (_launcher == null) return new ProcessStartInfo(url) { UseShellExecute = true };
-        var psi = new ProcessStartInfo(_launcher) { UseShellExecute = false };
+        var psi = new ProcessStartInfo(ProgramPath.Find(_launcher, _environment) ?? _launcher) { UseShellExecute = false };
         psi.ArgumentList.Add(url);
         return psi;
     }

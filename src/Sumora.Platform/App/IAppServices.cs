@@ -37,6 +37,12 @@ public interface IAppShell
     /// that it could not open it, <paramref name="failedLater"/> runs once with the reason, on any thread.
     /// </summary>
     bool OpenUrl(string url, Action<string>? failedLater);
+    /// <summary>The desktop has a handler for links, folders and mail (xdg-open on Linux, open on macOS, the shell on Windows).</summary>
+    bool HasLinkHandler => true;
+    /// <summary>Shows a folder that exists in the desktop's file manager; false (logged) when it is refused or nothing could take it.</summary>
+    bool OpenFolder(string folder, Action<string>? failedLater) => false;
+    /// <summary>Hands a "mailto:" link the game made to the desktop's mail program; false (logged) when it is refused or nothing could take it.</summary>
+    bool OpenMail(string mailtoUrl, Action<string>? failedLater) => false;
     void Quit();
     bool QuitRequested { get; }
 }

@@ -3,8 +3,8 @@ using Sumora.Platform.App;
 namespace Sumora.Platform.Headless;
 
 /// <summary>
-/// The app's identity and desktop requests without a desktop: links are recorded, not opened, or
-/// fail as on a desktop without a browser when a test says so.
+/// The app's identity and desktop requests without a desktop: links, folders and mail links are
+/// recorded, not opened, or fail as on a desktop without a browser when a test says so.
 /// </summary>
 public sealed class HeadlessAppShell(string dataFolder, string cacheFolder, string version = "0.0.0-test", string identifier = "app.sumora.test") : IAppShell
 {
@@ -24,6 +24,26 @@ public sealed class HeadlessAppShell(string dataFolder, string cacheFolder, stri
     {
         if (!LinkPolicy.IsAllowed(url) || Links == LinkOutcome.NoHandler) return false;
         OpenedUrls.Add(url);
+        if (Links == LinkOutcome.HandlerFailsLater) failedLater?.Invoke("The link handler ended with code 3.");
+        return true;
+    }
+
+    public List<string> OpenedFolders { get; } = new();
+    public List<string> OpenedMail { get; } = new();
+    public bool HasLinkHandler => Links != LinkOutcome.NoHandler;
+
+    public bool OpenFolder(string folder, Action<string>? failedLater)
+    {
+        if (!Directory.Exists(folder) || Links == LinkOutcome.NoHandler) return false;
+        OpenedFolders.Add(folder);
+        if (Links == LinkOutcome.HandlerFailsLater) failedLater?.Invoke("The link handler ended with code 3.");
+        return true;
+    }
+
+    public bool OpenMail(string mailtoUrl, Action<string>? failedLater)
+    {
+        if (!LinkPolicy.IsMailLink(mailtoUrl) || Links == LinkOutcome.NoHandler) return false;
+        OpenedMail.Add(mailtoUrl);
         if (Links == LinkOutcome.HandlerFailsLater) failedLater?.Invoke("The link handler ended with code 3.");
         return true;
     }

@@ -166,6 +166,65 @@ public class DesktopAppShellTests
         Assert.Contains(log.Warnings, w => w.Contains("code 4"));
     }
 
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("mail")]
+    [UnsupportedOSPlatform("windows")]
+    public void A_folder_or_a_mail_link_reaches_the_launcher_as_one_argument(string kind)
+    {
+        using var dir = new TempDir();
+        var folder = Directory.CreateDirectory(dir.File("a folder; $(touch MARKER) 'x'")).FullName;
+        var output = dir.File("args");
+        var launches = new Launches();
+        var shell = Shell(dir, RecordingLauncher(dir, output), launches);
+        const string link = "mailto:?subject=My%20Sumora%20Scorecard&body=Here%27s";
+
+        Assert.True(kind == "folder" ? shell.OpenFolder(folder + "/.", null) : shell.OpenMail(link, null));
+
+        var expected = kind == "folder" ? folder : link;
+        Assert.False(Assert.Single(launches.Started).UseShellExecute);
+        Assert.Equal(["1", expected], File.ReadAllText(output).Split('\0', StringSplitOptions.None)[..^1]);
+        Assert.False(File.Exists(dir.File("MARKER")));
+    }
+
+    [Theory]
+    [InlineData("folder", "missing")]
+    [InlineData("folder", "file")]
+    [InlineData("mail", "https://example.com/")]
+    [InlineData("mail", "mailto:?body=a b")]
+    public void Folders_that_are_not_there_and_links_that_are_not_mail_start_nothing(string kind, string what)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("file"), "");
+        var launches = new Launches();
+        var log = new LogCapture();
+        var shell = Shell(dir, "true", launches, log: log);
+
+        Assert.False(kind == "folder" ? shell.OpenFolder(dir.File(what), null) : shell.OpenMail(what, null));
+
+        Assert.Empty(launches.Started);
+        Assert.Single(log.Warnings);
+    }
+
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void The_launcher_is_looked_up_on_the_PATH_the_shell_reads()
+    {
+        using var dir = new TempDir();
+        var bin = Directory.CreateDirectory(dir.File("bin")).FullName;
+        var launcher = RecordingLauncher(dir, dir.File("args"));
+        File.Move(launcher, System.IO.Path.Combine(bin, "xdg-open"));
+        string? PathOnly(string name) => name == "PATH" ? bin : null;
+
+        var withIt = new DesktopAppShell(AppPaths.UnderRoot(dir.Path), new Settings(), launcherCommand: "xdg-open", environment: PathOnly);
+        var without = new DesktopAppShell(AppPaths.UnderRoot(dir.Path), new Settings(), launcherCommand: "xdg-open", environment: _ => "/nonexistent");
+
+        Assert.True(withIt.HasLinkHandler);
+        Assert.Equal(System.IO.Path.Combine(bin, "xdg-open"), withIt.StartInfoFor("https://example.com/").FileName);
+        Assert.False(without.HasLinkHandler);
+        Assert.False(without.OpenUrl("https://example.com/"));
+    }
+
     [Fact]
     public void Identity_folders_and_quit()
     {
