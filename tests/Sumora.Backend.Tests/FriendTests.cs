@@ -262,6 +262,18 @@ public abstract class FriendTests(Store store) : BackendTest(options =>
     }
 
     [SkippableFact]
+    public async Task Lookups_sent_all_at_once_are_limited_as_if_sent_one_after_another()
+    {
+        var ann = await TokenAsync("Ann");
+        var guesses = Enumerable.Range(0, 40).Select(i => $"{FriendCodes.Alphabet[i % 31]}{FriendCodes.Alphabet[i / 31]}AAA-BBBBB");
+        var answers = await Task.WhenAll(guesses.Select(code => Backend.AskAsync(ann, code)));
+
+        var lookedUp = answers.Count(a => a.Status == HttpStatusCode.BadRequest && a.Answer.Subcode() == GraphFriendErrors.NotFound);
+        Assert.Equal(3, lookedUp);
+        Assert.All(answers.Where(a => a.Status != HttpStatusCode.BadRequest), a => Assert.Equal((HttpStatusCode)429, a.Status));
+    }
+
+    [SkippableFact]
     public async Task A_player_with_as_many_friends_as_allowed_takes_no_more()
     {
         Backend.Options.MaxFriends = 1;

@@ -100,20 +100,9 @@ internal sealed class FriendEndpoints(IdentityStore identity, FriendStore friend
         if (string.IsNullOrEmpty(to) || to.Length > MaxAskLength || !InputRules.IsStorableText(to))
             return Error(400, $"(#100) to must be a friend code or a name of at most {MaxAskLength} characters.", 100);
 
-        var address = RateLimits.Address(http);
-        if (limits.Wait(account.Id, address) is { } wait)
-        {
-            log.LogInformation("Friend request refused: too many lookups that found no one from this account or address");
-            return TooMany(http, wait, "(#17) Too many players were looked for. Try again later.", 17);
-        }
-        var found = await handles.FindAsync(to, http.RequestAborted);
-        if (found.AccountId is null || await identity.FindAsync(found.AccountId, http.RequestAborted) is not { } other)
-        {
-            limits.Failed(account.Id, address);
-            return found.Ambiguous
-                ? Refused(GraphFriendErrors.AmbiguousName, "Several players have that name; ask for their friend code.")
-                : Refused(GraphFriendErrors.NotFound, "No player has that friend code or name.");
-        }
+        var (other, refusal) = await LookUpAsync(http, account.Id, to);
+        if (other is null)
+            return refusal!;
         var outcome = await friends.SendAsync(account.Id, other.Id, http.RequestAborted);
         if (outcome is FriendStore.Outcome.Done or FriendStore.Outcome.BecameFriends)
         {
@@ -126,6 +115,31 @@ internal sealed class FriendEndpoints(IdentityStore identity, FriendStore friend
             }, WireJson.Options);
         }
         return Refusal(outcome);
+    }
+
+    // The account a friend code or exact name names, or the refusal to answer with; a lookup that
+    // finds no one is counted before the next lookup of the account or address is let through.
+    private async Task<(IdentityAccountRow? Other, IResult? Refusal)> LookUpAsync(HttpContext http, string accountId, string to)
+    {
+        var address = RateLimits.Address(http);
+        using var turn = await limits.TakeTurnAsync(accountId, address, http.RequestAborted);
+        if (turn is null)
+        {
+            log.LogInformation("Friend request refused: too many lookups at once from this account or address");
+            return (null, TooMany(http, TimeSpan.FromSeconds(1), "(#17) Too many players were looked for at once. Try again later.", 17));
+        }
+        if (limits.Wait(accountId, address) is { } wait)
+        {
+            log.LogInformation("Friend request refused: too many lookups that found no one from this account or address");
+            return (null, TooMany(http, wait, "(#17) Too many players were looked for. Try again later.", 17));
+        }
+        var found = await handles.FindAsync(to, http.RequestAborted);
+        if (found.AccountId is not null && await identity.FindAsync(found.AccountId, http.RequestAborted) is { } other)
+            return (other, null);
+        limits.Failed(accountId, address);
+        return (null, found.Ambiguous
+            ? Refused(GraphFriendErrors.AmbiguousName, "Several players have that name; ask for their friend code.")
+            : Refused(GraphFriendErrors.NotFound, "No player has that friend code or name."));
     }
 
     private Task<IResult> AcceptAsync(HttpContext http, string id) => ActAsync(http, id, friends.AcceptAsync, "accepted the request of");

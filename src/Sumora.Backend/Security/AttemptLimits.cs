@@ -65,7 +65,7 @@ internal abstract class AttemptLimits : IDisposable
             AutoReplenishment = true,
         }));
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         foreach (var limiter in accounts.Concat(addresses))
             limiter.Dispose();
