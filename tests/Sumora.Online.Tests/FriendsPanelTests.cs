@@ -135,6 +135,27 @@ public sealed class FriendsPanelTests : IAsyncLifetime
         Assert.False(Fb.friendsObj.ActiveSelf);
     }
 
+    // A player without friends is told how to get some; one whose friends cannot be read is not
+    // told they have none.
+    [Theory]
+    [InlineData(false, "No friends yet. Tell a friend your code, or type theirs above.", "")]
+    [InlineData(true, FriendsPanel.UnreadNote, "No connection. Check your internet and try again.")]
+    public void AnEmptyListSaysWhetherThePlayerHasNoFriendsOrTheyCouldNotBeRead(bool unreachable, string note, string status)
+    {
+        game.OpenHome();
+        game.LogInNew("Eve");
+        if (unreachable) game.Engine.Settings.Set(Sumora.Platform.Online.ServiceAddresses.GraphApiBaseUrl, "http://127.0.0.1:1/graph/");
+        var panel = Open();
+        game.Settle();
+
+        Assert.True(panel.Loaded);
+        Assert.Empty(panel.Friends);
+        var row = panel.Row("Note", "No friends");
+        Assert.NotNull(row);
+        Assert.Equal(note, row.FindChild("Text")!.GetComponent<Label>()!.Text);
+        Assert.Equal(status, panel.Status);
+    }
+
     [Fact]
     public async Task TheCopyButtonPutsTheCodeOnTheClipboardAndSaysSoForAMoment()
     {

@@ -37,7 +37,9 @@ public sealed partial class FriendsPanel
         Heading(_friends.Count == 0 ? "Friends" : $"Friends \u00B7 {_friends.Count}");
         if (_friends.Count == 0)
         {
-            var note = Loaded ? "No friends yet. Tell a friend your code, or type theirs above." : "Loading your friends\u2026";
+            var note = !Loaded ? "Loading your friends\u2026"
+                : _friendsUnread ? UnreadNote
+                : "No friends yet. Tell a friend your code, or type theirs above.";
             wanted.Add(("note|" + note, () => FriendRows.Note(e, content, "No friends", note), null));
         }
         foreach (var friend in _friends.OrderBy(f => f.Name, StringComparer.CurrentCultureIgnoreCase))

@@ -22,6 +22,7 @@ namespace Sumora.Game.Social;
 public sealed partial class FriendsPanel : Component
 {
     public const string CopyCaption = "Copy", CopiedCaption = "Copied!", RemoveCaption = "Remove", ConfirmCaption = "Sure?";
+    public const string UnreadNote = "Your friends could not be read just now.";
     public const float CopiedSeconds = 2f;
     public const int PictureSide = 128;
 
@@ -37,7 +38,7 @@ public sealed partial class FriendsPanel : Component
     private List<GraphFriendRequest> _received = new(), _sent = new();
     private List<GraphReceivedAppRequest> _invitations = new();
     private int _reload, _waiting;
-    private bool _sending;
+    private bool _sending, _friendsUnread;
     private string? _confirming;
     private readonly HashSet<string> _busy = new();
     private readonly Dictionary<string, GameObject> _rows = new();
@@ -101,7 +102,11 @@ public sealed partial class FriendsPanel : Component
             Code = code;
             if (codeText != null) codeText.Text = FriendCodes.Format(code);
         }), failure => Part(() => Failed(failure)));
-        graph.Friends(friends => Part(() => _friends = friends.ToList()), failure => Part(() => Failed(failure)));
+        graph.Friends(friends => Part(() => (_friends, _friendsUnread) = (friends.ToList(), false)), failure => Part(() =>
+        {
+            _friendsUnread = true;
+            Failed(failure);
+        }));
         graph.FriendRequests(requests => Part(() => (_received, _sent) = (requests.Received, requests.Sent)), failure => Part(() => Failed(failure)));
         graph.AppRequests(invitations => Part(() => _invitations = invitations.ToList()), failure => Part(() => Failed(failure)));
     }
