@@ -65,8 +65,12 @@ public sealed class FriendsPanelTests : IAsyncLifetime
         Assert.NotNull(panel.Row("Invitation", "Cleo"));
 
         // Accepted: a friend as soon as the provider has taken it, and kept by it.
-        Press(panel, "Request", "Ada", "Accept button");
-        Assert.False(panel.Row("Request", "Ada")!.FindChild("Accept button")!.GetComponent<Button>()!.Interactable);
+        using (game.Requests.Hold("/accept"))
+        {
+            Press(panel, "Request", "Ada", "Accept button");
+            game.Driver.Step();
+            Assert.False(panel.Row("Request", "Ada")!.FindChild("Accept button")!.GetComponent<Button>()!.Interactable);
+        }
         game.Pump(() => panel.Row("Friend", "Ada") != null);
         Assert.Null(panel.Row("Request", "Ada"));
         game.Settle();
