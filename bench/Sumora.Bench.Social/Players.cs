@@ -68,6 +68,12 @@ internal sealed class Players : IAsyncDisposable
                 numCoins = 0, numReveals = 0, numDiscards = 0,
             },
         }, ticket);
+        // Today's challenge: at most ten full answers of 100.
+        await Post(http, "Client/ExecuteCloudScript", new
+        {
+            FunctionName = "updatePlayerStats",
+            FunctionParameter = new { dailyNumbersPts = Math.Min(1000, points / 3), dailySignsPts = Math.Min(1000, signs / 3) },
+        }, ticket);
     }
 
     // Enough answered questions to have earned the points (at most 100 each).

@@ -22,7 +22,7 @@ namespace Sumora.Bench.Social;
 ///                       engine's work for a frame of the open panel with 100 rows and their
 ///                       pictures (target 0.3 ms), headless;
 ///   shots DIR [VIEW..]  screenshots of every login panel, the login sheet (with an error), the
-///                       permissions, the boards scrolled to the player's own row, the invitation,
+///                       permissions, the boards scrolled to the player's own row, the day's board, the invitation,
 ///                       the settings, the Friends panel with friends, requests and an invitation,
 ///                       the friends board beside the global one, and a ranked run chasing and
 ///                       passing players, its score card and the share sheet, at 540 x 960 and
@@ -44,7 +44,7 @@ public static class Program
     private static readonly string[] Views =
     [
         "home", "panel-loading", "sheet-login", "sheet-create", "sheet-error", "sheet-permissions", "panel-cancelled", "panel-error",
-        "panel-success", "panel-account-error", "logged-in", "login-required", "boards", "boards-signs", "invite", "invite-dialog", "settings",
+        "panel-success", "panel-account-error", "logged-in", "login-required", "boards", "boards-signs", "boards-daily", "invite", "invite-dialog", "settings",
         "friends", "friends-end", "boards-friends", "boards-global", "chase", "passing", "passed", "scorecard", "share-sheet",
     ];
 

@@ -103,6 +103,12 @@ internal sealed class SocialScript : Component
                     _step = 10;
                     return;
                 }
+                if (View == "boards-daily")
+                {
+                    // The player's own try of today, so the day's board ranks them among the others.
+                    var today = DateOnly.FromDateTime(DateTime.UtcNow);
+                    Sumora.Game.Progress.DailyBoard.Upload(Engine, GameController.NumbersMode, 640, today, today, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+                }
                 _since = now;
                 _step = 6;
                 break;
@@ -134,6 +140,7 @@ internal sealed class SocialScript : Component
                 if (!LeaderBoard.leaderboardsLoaded || board.updatingBoard!.ActiveSelf) return;
                 if (View == "boards-signs") { board.SetMainLeaderBoard(GameController.SignsMode); board.SetLeaderboard("globalAlltime"); }
                 if (View == "boards-global") board.SetLeaderboard("globalWeekly");
+                if (View == "boards-daily") Engine.FindAll<Sumora.Game.Progress.DailyBoardView>().FirstOrDefault()?.Choose();
                 if (View == "invite-dialog") board.InviteFriends();
                 if (View != "invite") board.invitePrompt!.SetActive(false);
                 _step = RunViews.Contains(View) ? 20 : 8;
@@ -141,7 +148,8 @@ internal sealed class SocialScript : Component
                 break;
             case 8:
                 var open = Fb.leaderboardObj!.GetComponent<LeaderBoard>()!;
-                var container = Enumerable.Range(1, 8).Select(open.Container).FirstOrDefault(c => c!.Parent!.ActiveSelf);
+                var container = View == "boards-daily" ? Engine.FindAll<Sumora.Game.Progress.DailyBoardView>().FirstOrDefault()?.container
+                    : Enumerable.Range(1, 8).Select(open.Container).FirstOrDefault(c => c!.Parent!.ActiveSelf);
                 var pictures = container == null || container.Children.All(r => r.GetComponent<LeaderboardListing>()!.playerAvatar!.Texture != null);
                 var dialog = View != "invite-dialog" || Sdk.RequestSheet is { Loaded: true };
                 if ((pictures && dialog) || now - _since > 8)

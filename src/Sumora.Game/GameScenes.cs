@@ -18,10 +18,12 @@ public static class GameScenes
     {
         var sounds = SoundBank.Generate();
         GameBoot.ConfigureSaving(engine);
+        Progress.ProgressBoot.OpenHistory(engine);
         engine.RegisterScene(HomeSceneBuilder.SceneName, e => HomeSceneBuilder.Build(e, sounds));
         engine.RegisterScene(SettingsSceneBuilder.SceneName, e => SettingsSceneBuilder.Build(e, sounds));
         engine.RegisterScene(InfoSceneBuilder.SceneName, e => InfoSceneBuilder.Build(e, sounds));
         engine.RegisterScene(GameplaySceneBuilder.SceneName, e => GameplaySceneBuilder.Build(e, sounds));
+        engine.RegisterScene(StatisticsSceneBuilder.SceneName, e => StatisticsSceneBuilder.Build(e, sounds));
         TileTemplates.Register(engine, sounds);
         Social.LeaderboardRowTemplate.Register(engine);
         ApplyDevelopmentRun(engine, engine.Settings);

@@ -11,7 +11,7 @@ public sealed class BackendSeeder(Uri backend) : IDisposable
 
     public sealed record Seeded(string Name, string IdentityId, string PlayFabId, string Token);
 
-    public async Task<Seeded> PlayerAsync(string name, int numbersPts, int weeklyNumbersPts = -1, int signsPts = 0)
+    public async Task<Seeded> PlayerAsync(string name, int numbersPts, int weeklyNumbersPts = -1, int signsPts = 0, int dailyNumbersPts = -1)
     {
         var email = name.ToLowerInvariant().Replace(' ', '.') + "@example.com";
         var tokenAnswer = await PostAsync("graph/oauth/access_token", new { name, email, password = "password123" });
@@ -32,6 +32,8 @@ public sealed class BackendSeeder(Uri backend) : IDisposable
                 numCoins = 0, numReveals = 0, numDiscards = 0,
             },
         }, ticket);
+        if (dailyNumbersPts >= 0)
+            await PostAsync("Client/ExecuteCloudScript", new { FunctionName = "updatePlayerStats", FunctionParameter = new { dailyNumbersPts } }, ticket);
         return new Seeded(name, id, login.GetProperty("PlayFabId").GetString()!, token);
     }
 

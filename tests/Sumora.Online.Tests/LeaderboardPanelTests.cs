@@ -17,8 +17,8 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
     {
         await game.InitializeAsync();
         seeder = new BackendSeeder(game.BackendAddress);
-        others.Add(await seeder.PlayerAsync("Ada", 500, signsPts: 40));
-        others.Add(await seeder.PlayerAsync("Ben", 400, signsPts: 30));
+        others.Add(await seeder.PlayerAsync("Ada", 500, signsPts: 40, dailyNumbersPts: 700));
+        others.Add(await seeder.PlayerAsync("Ben", 400, signsPts: 30, dailyNumbersPts: 300));
         others.Add(await seeder.PlayerAsync("Cleo", 300, signsPts: 20));
         others.Add(await seeder.PlayerAsync("Dev", 200, signsPts: 10));
         stranger = await seeder.PlayerAsync("Zed", 380, signsPts: 5);
@@ -51,6 +51,49 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
 
     private static List<LeaderboardListing> Rows(Sumora.Platform.GameObject container) =>
         container.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<LeaderboardListing>()!).ToList();
+
+    [Fact]
+    public void TheDailyBoardShowsTodaysScoresOfTheModeBesideTheEightAndStepsAsideForThem()
+    {
+        game.OpenHome();
+        game.LogInNew("Eve");
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        Sumora.Game.Progress.DailyBoard.Upload(game.Engine, GameController.NumbersMode, 450, today, today, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        game.Settle();
+        var board = OpenBoards();
+        var daily = Fb.leaderboardObj!.GetComponentInChildren<Sumora.Game.Progress.DailyBoardView>()!;
+        Assert.False(daily.list!.ActiveSelf);
+
+        game.Click(game.Driver.Find("Daily board button"));
+        game.Settle();
+        game.Driver.Step(2);
+        Assert.True(daily.IsShown);
+        Assert.True(daily.list.ActiveSelf);
+        var rows = Rows(daily.container!);
+        Assert.Equal(["Ada", "Eve", "Ben"], rows.Select(r => r.playerNameText!.Text));
+        Assert.Equal(["700", "450", "300"], rows.Select(r => r.ptsText!.Text));
+        Assert.Equal([false, true, false], rows.Select(r => r.playerIndicator!.ActiveSelf));
+        Assert.Equal("Daily", board.leaderboardName!.Text);
+        Assert.True(daily.countdown!.GameObject.ActiveSelf);
+        Assert.Matches(@"^0:\d+:\d+:\d+$", daily.countdown.Text);
+        Assert.False(board.weeklyCountdownText!.GameObject.ActiveSelf);
+        Assert.All(Enumerable.Range(1, 8), b => Assert.False(board.BoardPanel(b)!.ActiveSelf));
+        Assert.False(game.Driver.Engine.Find("No board yet") is { ActiveSelf: true });
+        Assert.False(daily.tab!.Interactable);
+        Assert.True(board.fWeeklyBtn!.Interactable);
+
+        game.Click(board.fWeeklyBtn);
+        game.Driver.Step();
+        Assert.False(daily.list.ActiveSelf);
+        Assert.True(board.numbersFriendsWeeklyBoard!.ActiveSelf);
+
+        // The other mode's day: nobody has played it, so the player stands alone with 0.
+        game.Click(board.signsBoardBtn!);
+        game.Click(daily.tab);
+        game.Settle();
+        game.Driver.Step(2);
+        Assert.Equal([("Eve", "0")], Rows(daily.container!).Select(r => (r.playerNameText!.Text, r.ptsText!.Text)));
+    }
 
     [Fact]
     public async Task AllEightBoardsArriveAndTheFriendsWeeklyBoardOfMissingNumbersShowsWithTheOwnRowMarked()

@@ -48,11 +48,13 @@ internal abstract class BackendDatabase : IAsyncDisposable
     protected static async Task SeedPeriodsAsync(DbConnection connection, DbTransaction transaction, DateTimeOffset now,
         CancellationToken cancellationToken)
     {
-        foreach (var weekly in Sumora.Contracts.StatisticNames.Weekly)
+        var periods = Sumora.Contracts.StatisticNames.Weekly.Select(name => (name, WeekCalendar.WeekStart(now)))
+            .Concat(Sumora.Contracts.StatisticNames.Daily.Select(name => (name, DayCalendar.DayStart(now))));
+        foreach (var (name, origin) in periods)
         {
             await using var seed = connection.Command(SeedPeriod, transaction)
-                .With("@name", weekly)
-                .With("@origin", WeekCalendar.WeekStart(now).ToUnixTimeMilliseconds());
+                .With("@name", name)
+                .With("@origin", origin.ToUnixTimeMilliseconds());
             await seed.ExecuteNonQueryAsync(cancellationToken);
         }
     }

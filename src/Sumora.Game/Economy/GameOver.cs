@@ -33,6 +33,8 @@ public sealed class GameOver : Component
     public Button? retryBtn;
     public GameObject? interstitialObj;
     public InterstitialScript? interstitialScript;
+    /// <summary>The run's recorder, which puts the finished run into the history.</summary>
+    public Progress.RunRecorder? runRecorder;
 
     private static void Show(GameObject? go, bool on) => go?.SetActive(on);
     private static void SetText(Label? l, string text) { if (l != null) l.Text = text; }
@@ -65,6 +67,7 @@ public sealed class GameOver : Component
 
         SaveSystem.SavePlayer(Engine);
         PlayFabController.PFController?.StartCloudUpdatePlayerStats();
+        runRecorder?.RecordFinishedRun();
     }
 
     private void ShowPracticeReport()

@@ -169,6 +169,7 @@ public static class GameplaySceneBuilder
         var fade = SceneFade.Build(e);
         gp.sceneChanger = fade.GameObject;
         gp.gameOverMenu.GetComponent<Economy.GameOver>()!.sceneChangerObj = fade.GameObject;
+        Progress.RunProgressBuilder.Attach(e, controller, gp, sounds);
 
         // Esc leaves the run for the menu or closes the score card; Enter takes the pop-up's or the card's button.
         var keys = controller.AddComponent<Menus.MenuKeys>();

@@ -42,6 +42,7 @@ public static class HomeSceneBuilder
 
         MenuKit.Band(e, canvas, "Title", "Sumora", 215, 210, Look.Font.Display, Look.Ink, bold: true);
         MenuKit.Band(e, canvas, "Tagline", "Missing Numbers \u00B7 Missing Signs", 420, 70, Look.Font.Body, Look.InkSecondary);
+        Progress.HomeProgressBuilder.Build(e, canvas, menu, keys);
 
         // The login area (with the best points, or the week's once logged in) and the leaderboards
         // belong to the social login, which lives across scenes: this scene's copy is built here and

@@ -137,6 +137,7 @@ public static class Look
         /// <summary>The first panel a scene opens over itself: the welcome pop-up, the daily gift.</summary>
         public const int FirstPanel = 300;
         public const int PracticePanel = 310;
+        public const int DailyPanel = 315;
         public const int UpdateNotice = 320;
         public const int Inventory = 330;
         public const int CoinsPrompt = 340;

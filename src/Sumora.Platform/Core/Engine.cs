@@ -133,6 +133,7 @@ public sealed partial class Engine : IDisposable
         FlushDestroyed();
         ReleaseSceneResources();
         try { Preferences.Save(); } catch (Exception e) { _log.LogError(e, "Saving stored preferences failed at quit."); }
+        _services?.DisposeAll((service, e) => _log.LogError(e, "Ending the engine's {Service} failed.", service.GetType().Name));
     }
 
     public void Dispose()
