@@ -161,6 +161,24 @@ public sealed class FriendsPanelTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ARemovalAskedForOnceIsForgottenWhenThePanelCloses()
+    {
+        var panel = await EveWithFriendsAsync();
+        Press(panel, "Friend", "Cleo", "Remove button");
+        Assert.Equal(FriendsPanel.ConfirmCaption, Caption(panel.Row("Friend", "Cleo")!.FindChild("Remove button")!));
+        game.Hit(Key.Escape);
+        Assert.False(panel.GameObject.ActiveSelf);
+        game.Driver.StepSeconds(0.4);
+
+        panel = Open();
+        Assert.Equal(FriendsPanel.RemoveCaption, Caption(panel.Row("Friend", "Cleo")!.FindChild("Remove button")!));
+        Press(panel, "Friend", "Cleo", "Remove button");
+        game.Settle();
+        Assert.Equal(["Cleo"], Names(panel.Friends));
+        Assert.Equal(["Cleo"], await seeder.FriendNamesAsync(EveToken));
+    }
+
+    [Fact]
     public async Task TheCopyButtonPutsTheCodeOnTheClipboardAndSaysSoForAMoment()
     {
         var panel = await EveWithFriendsAsync();

@@ -73,6 +73,8 @@ public sealed partial class FriendsPanel : Component
             avatar.Color = Rgba.White;
         }
         SetStatus("");
+        // A removal asked for before the panel last closed is not taken as asked for again.
+        _confirming = null;
         Reload();
     }
 
