@@ -53,8 +53,13 @@ public static class Program
             : null;
         if (shared != null) ServiceAddresses.PointAt(settings, shared);
         var resources = new FileResources(Path.Combine(AppContext.BaseDirectory, "Data"), logging.CreateLogger("Resources"));
+        var placements = WindowPlacementStore.InDataFolder(paths, logging.CreateLogger("Window"));
+        // A size asked for by an option or a setting wins over the place the window had last time.
+        bool sizeAsked = settings.SourceOf("width") is not (null or "defaults") || settings.SourceOf("height") is not (null or "defaults");
         var options = new WindowOptions
         {
+            PlacementStore = placements,
+            Placement = sizeAsked ? null : placements.Load(),
             Icons = GameIcon.ForWindow(resources, log),
             Width = Math.Max(WindowOptions.MinWidth, settings.GetInt("width", 540)),
             Height = Math.Max(WindowOptions.MinHeight, settings.GetInt("height", 960)),

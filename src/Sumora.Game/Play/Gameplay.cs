@@ -46,6 +46,8 @@ public sealed class Gameplay : Component
     public GameObject? ansAnim;
     public GameObject? ansCorrect, ansIncorrect;
     public Label? ansScore;
+    /// <summary>The time-up card's line with a correct expression for the lost question.</summary>
+    public Label? ansSolution;
     public GameObject? restartBtn;
     public GameObject? welcomePopUp;
     public GameObject? sceneChanger;
@@ -196,6 +198,7 @@ public sealed class Gameplay : Component
 
     public void OnTimeUp()
     {
+        if (!Shown(ansIncorrect)) SetText(ansSolution, SolutionText.Of(currentCode));
         _recorder?.QuestionLost(levelTime);
         DestroyObjects();
         Show(ansAnim, true);

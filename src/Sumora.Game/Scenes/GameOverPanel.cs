@@ -2,6 +2,7 @@ using Sumora.Game.Economy;
 using Sumora.Game.Play;
 using Sumora.Game.State;
 using Sumora.Platform;
+using Sumora.Platform.Animation;
 using Sumora.Platform.Audio;
 using Sumora.Platform.Ui;
 
@@ -31,6 +32,7 @@ public static class GameOverPanel
         Column(e, stats, "This run", -215, accent, out go.currentPtsText, out go.currentQsText);
         Column(e, stats, "Your record", 215, Look.Track, out go.recordPtsText, out go.recordQsText);
         go.statsPanel = stats;
+        go.newRecordBadge = NewRecordBadge(e, stats, sounds);
         var coins = Kit.Box(e, card, "Coins earned", 0, 600, 520, 120);
         Kit.Fill(coins, Look.CoinBand, 60);
         var disc = Kit.Box(e, coins, "Coin", -180, 30, 60, 60);
@@ -91,6 +93,25 @@ public static class GameOverPanel
         MenuKit.Band(e, box, "Points caption", "points", 214, 46, Look.Font.Caption, Look.InkSecondary);
         answered = MenuKit.Band(e, box, "Answered", "0", 268, 64, Look.Font.Tally, Look.Ink, bold: true);
         MenuKit.Band(e, box, "Answered caption", "answered", 330, 40, Look.Font.Fine, Look.InkSecondary);
+    }
+
+    /// <summary>A ribbon over the record column that pops in and sways: the run is the new record.</summary>
+    private static GameObject NewRecordBadge(Engine e, GameObject parent, SoundBank sounds)
+    {
+        var badge = Kit.Box(e, parent, "New record", 215, 144, 340, 66);
+        Kit.Fill(badge, Look.Coin, 33, shadow: true);
+        Kit.Text(e, badge, "Text", "New record!", Look.Font.Control, Look.Ink, bold: true);
+        badge.AddComponent<AudioSource>().Clip = sounds.Chime;
+        var animator = badge.AddComponent<Animator>();
+        animator.AddClip(new AnimationClip(GameOver.CelebrateClip, 1.6f)
+            .Add(Tween.Scale("", 0.3f, 1.2f, 0f, 0.25f, Easing.EaseOut))
+            .Add(Tween.Scale("", 1.2f, 1f, 0.25f, 0.15f))
+            .Add(Tween.Scale("", 1f, 1.1f, 0.6f, 0.2f, Easing.EaseInOut))
+            .Add(Tween.Scale("", 1.1f, 1f, 0.8f, 0.2f, Easing.EaseInOut))
+            .Add(Tween.Scale("", 1f, 1.1f, 1.2f, 0.2f, Easing.EaseInOut))
+            .Add(Tween.Scale("", 1.1f, 1f, 1.4f, 0.2f, Easing.EaseInOut)));
+        badge.SetActive(false);
+        return badge;
     }
 
     private static Label Pair(Engine e, GameObject parent, string name, string caption, float x, float y)

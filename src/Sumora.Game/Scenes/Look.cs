@@ -130,6 +130,8 @@ public static class Look
     {
         /// <summary>A panel drawn as part of the layer of the object it is put under.</summary>
         public const int InParent = 0;
+        /// <summary>The keyboard's ring around a tile or slot of the question.</summary>
+        public const int PlayFocus = 50;
         public const int Countdown = 100;
         /// <summary>The login area of "Home", kept across scenes above the scene's own canvas.</summary>
         public const int LoginArea = 100;
@@ -142,6 +144,8 @@ public static class Look
         public const int Inventory = 330;
         public const int CoinsPrompt = 340;
         public const int ContinueOffer = 400;
+        /// <summary>The pause panel of a run, over the play field and its pop-ups.</summary>
+        public const int Pause = 450;
         public const int GameOver = 500;
         public const int RatePrompt = 520;
         /// <summary>The score card, over the game-over screen and its rating prompt.</summary>

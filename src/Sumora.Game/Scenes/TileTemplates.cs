@@ -68,6 +68,8 @@ public static class TileTemplates
         img.Outline = OutlineStyle.Dashed;
         img.OutlineColor = Look.SlotOutline;
         go.AddComponent<TriggerArea>();
-        go.AddComponent<SlotScript>();
+        var slot = go.AddComponent<SlotScript>();
+        slot.outline = img;
+        slot.chosenOutline = Look.ModePressed;
     }
 }

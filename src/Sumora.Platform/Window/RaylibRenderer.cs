@@ -7,8 +7,10 @@ namespace Sumora.Platform.Window;
 
 /// <summary>
 /// Draws the reference canvas letterboxed into the raylib window. Everything is given in canvas
-/// units and converted through the <see cref="Camera"/>; the bars outside the canvas are a shade
-/// darker than the background and nothing is drawn into them.
+/// units and converted through the <see cref="Camera"/>, and clipped to the canvas. The window
+/// around the canvas (beside it in a landscape window) is not a dead band: it shows the frame's
+/// background, and a fill that stands for the whole screen (<see cref="CanvasBackdrop"/>) covers
+/// the whole window.
 ///
 /// A frame is presented by <see cref="Present"/>, not by <see cref="EndFrame"/>, so whatever
 /// runs after drawing in the same frame (a screenshot at the end of the frame) still reads the
@@ -19,8 +21,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
 {
     /// <summary>Printable ASCII plus the few other characters the game's texts use.</summary>
     internal static readonly int[] CodePoints = BuildCodePoints();
-
-    private const float LetterboxShade = 0.06f;
 
     private readonly ILogger _log;
     private readonly FontCache<LoadedFont> _fonts;
@@ -59,9 +59,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _fonts.BeginFrame();
         Raylib.BeginDrawing();
         _inFrame = true;
-        Raylib.ClearBackground(ToColor(background.Darken(LetterboxShade) with { A = 255 }));
+        Raylib.ClearBackground(ToColor(background with { A = 255 }));
         var viewport = CanvasViewport(Camera);
-        Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, ToColor(background with { A = 255 }));
         _clips.Reset(viewport);
         Scissor(viewport);
     }
@@ -115,10 +114,22 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public void FillRect(RectF rect, Rgba color, float cornerRadius = 0)
     {
         if (!_inFrame || color.A == 0 || !(rect.Width > 0) || !(rect.Height > 0)) return;
+        if (_clips.Depth == 0 && CanvasBackdrop.Covers(rect, cornerRadius, Camera.CanvasSize))
+        {
+            FillWindow(color);
+            return;
+        }
         var r = ToScreen(rect);
         var roundness = Roundness(r.Width, r.Height, cornerRadius * Camera.Scale);
         if (roundness <= 0) Raylib.DrawRectangleRec(ToRectangle(r), ToColor(color));
         else Raylib.DrawRectangleRounded(ToRectangle(r), roundness, 0, ToColor(color));
+    }
+
+    private void FillWindow(Rgba color)
+    {
+        Raylib.EndScissorMode();
+        Raylib.DrawRectangle(0, 0, (int)WindowSize.X, (int)WindowSize.Y, ToColor(color));
+        Scissor(_clips.Current);
     }
 
     /// <summary>The outline lies inside <paramref name="rect"/>: its outer edge is the rectangle's edge.</summary>
@@ -331,7 +342,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        list.AddRange(['×', '÷', '−', '–', '…', '•', '©', '·', '‹', '›', '—', '’', '“', '”', 'é', 'ü', 'ö', 'ä', 'ñ']);
+        list.AddRange(['×', '÷', '−', '≠', '–', '…', '•', '©', '·', '‹', '›', '—', '’', '“', '”', 'é', 'ü', 'ö', 'ä', 'ñ']);
         return list.ToArray();
     }
 

@@ -20,6 +20,7 @@ public sealed class WindowHost : IDisposable
 
     private readonly WindowOptions _options;
     private readonly ILogger _log;
+    private readonly DesktopWindow _window;
     private bool _closed;
 
     public RaylibRenderer Renderer { get; }
@@ -69,6 +70,8 @@ public sealed class WindowHost : IDisposable
 
             Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
             WindowIcon.Apply(options.Icons, _log);
+            _window = new DesktopWindow(options.PlacementStore, glfw, _log);
+            if (options.Placement is { } placement) _window.Restore(placement, (width, height));
             // The vsync hint is only a hint (a virtual display ignores it), so the frame rate is
             // also capped by the clock; with vsync working the cap costs nothing.
             var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -116,6 +119,7 @@ public sealed class WindowHost : IDisposable
                 bool minimised = Raylib.IsWindowMinimized();
                 Renderer.Suspended = minimised;
 
+                _window.Update();
                 var now = clock.Elapsed;
                 var delta = (float)(now - previous).TotalSeconds;
                 previous = now;
@@ -177,6 +181,7 @@ public sealed class WindowHost : IDisposable
     {
         if (_closed) return;
         _closed = true;
+        _window.Save();
         Renderer.Dispose();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref _openHosts, 0);

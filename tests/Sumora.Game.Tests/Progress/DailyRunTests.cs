@@ -128,4 +128,22 @@ public class DailyRunTests
         h.WaitForQuestion(normal);
         Assert.Equal(3, Gameplay.currentLevel);
     }
+
+    [Fact]
+    public void A_pause_hides_the_question_of_the_first_try_and_a_restart_from_it_is_a_further_try_as_practice()
+    {
+        using var h = Harness();
+        var gp = StartFromHome(h);
+        h.WaitForQuestion(gp);
+        var tile = Gameplay.numsOnTable[0];
+        h.PressKey(Sumora.Platform.Input.Key.Escape);
+        Assert.False(tile.ActiveInHierarchy, "The day's question showed under the pause.");
+        h.Click("Pause restart");
+        h.WaitForScene("Gameplay");
+        var again = h.Engine.FindAll<Gameplay>().Single();
+        Assert.NotSame(gp, again);
+        var daily = again.GetComponent<DailyRun>()!;
+        Assert.NotNull(daily.Date);
+        Assert.False(daily.CountsForTheDay);
+    }
 }
