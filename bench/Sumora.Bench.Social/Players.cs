@@ -47,7 +47,7 @@ internal sealed class Players : IAsyncDisposable
     private static readonly string[] First = ["Ada", "Ben", "Cleo", "Dev", "Esme", "Finn", "Gus", "Hana", "Ines", "Jon", "Kira", "Leo", "Mina", "Noah", "Oona", "Pia", "Quinn", "Rosa", "Sami", "Tove"];
     private static readonly string[] Last = ["Kim", "Okafor", "Silva", "Novak", "Berg", "Haddad", "Ito", "Moreau", "Quist", "Ruiz"];
 
-    private static string Name(int i) => $"{First[i % First.Length]} {Last[i / First.Length % Last.Length]}{(i >= First.Length * Last.Length ? " " + (i / (First.Length * Last.Length) + 1) : "")}";
+    internal static string Name(int i) => $"{First[i % First.Length]} {Last[i / First.Length % Last.Length]}{(i >= First.Length * Last.Length ? " " + (i / (First.Length * Last.Length) + 1) : "")}";
 
     private static async Task Seed(HttpClient http, string name, int points, int signs)
     {

@@ -21,12 +21,21 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
         others.Add(await seeder.PlayerAsync("Ben", 400, signsPts: 30, dailyNumbersPts: 300));
         others.Add(await seeder.PlayerAsync("Cleo", 300, signsPts: 20));
         others.Add(await seeder.PlayerAsync("Dev", 200, signsPts: 10));
+        stranger = await seeder.PlayerAsync("Zed", 380, signsPts: 5);
     }
+
+    private BackendSeeder.Seeded stranger = null!;
 
     public async Task DisposeAsync()
     {
         seeder.Dispose();
         await game.DisposeAsync();
+    }
+
+    // The other four are the player's friends; a fifth player of the backend is not.
+    private async Task BefriendOthersAsync()
+    {
+        await seeder.FriendsAsync(game.Sdk().CurrentAccessToken!.TokenString, [.. others]);
     }
 
     private LeaderBoard OpenBoards()
@@ -87,13 +96,14 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AllEightBoardsArriveAndTheFriendsWeeklyBoardOfMissingNumbersShowsWithTheOwnRowMarked()
+    public async Task AllEightBoardsArriveAndTheFriendsWeeklyBoardOfMissingNumbersShowsWithTheOwnRowMarked()
     {
         GameController.numbersPts = GameController.weeklyNumbersPts = 350;
         GameController.numbersQs = GameController.weeklyNumbersQs = 4;
         SaveSystem.SavePlayer(game.Engine);
         game.OpenHome();
         game.LogInNew("Eve");
+        await BefriendOthersAsync();
         game.Requests.Clear();
 
         var board = OpenBoards();
@@ -110,15 +120,19 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
         Assert.Equal([false, false, true, false, false], rows.Select(r => r.playerIndicator!.ActiveSelf));
         Assert.Equal([true, true, true, false, false], rows.Select(r => r.avatarRing!.GameObject.ActiveSelf));
 
-        // Every row's picture came, one download per address: the player's own was fetched for the login area already.
+        // Every row's picture came, one download per address (the friends' and Zed's): the player's own was fetched for the login area already.
         game.Pump(() => rows.All(r => r.playerAvatar!.Texture != null));
-        Assert.Equal(4, game.Requests.Count("/picture?type=square"));
+        game.Pump(() => Rows(board.ngwListingContainer!).All(r => r.playerAvatar!.Texture != null));
+        Assert.Equal(5, game.Requests.Count("/picture?type=square"));
+
+        // The global board holds the player who is no friend too.
+        Assert.Equal(["Ada", "Ben", "Zed", "Eve", "Cleo", "Dev"], Rows(board.ngwListingContainer!).Select(r => r.playerNameText!.Text));
 
         // The signs boards rank by their own statistic; the player has none there and stands last.
         game.Click(board.signsBoardBtn!);
         game.Click(board.gAlltimeBtn!);
         Assert.True(board.signsGlobalAlltimeBoard!.ActiveSelf);
-        Assert.Equal(["Ada", "Ben", "Cleo", "Dev", "Eve"], Rows(board.sgaListingContainer!).Select(r => r.playerNameText!.Text));
+        Assert.Equal(["Ada", "Ben", "Cleo", "Dev", "Zed", "Eve"], Rows(board.sgaListingContainer!).Select(r => r.playerNameText!.Text));
         Assert.False(board.weeklyCountdownText!.GameObject.ActiveSelf);
 
         game.Click(board.gWeeklyBtn!);
@@ -128,10 +142,11 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ReloadAsksAgainAndShowsTheBoardsOnceMore()
+    public async Task ReloadAsksAgainAndShowsTheBoardsOnceMore()
     {
         game.OpenHome();
         game.LogInNew("Eve");
+        await BefriendOthersAsync();
         var board = OpenBoards();
         Assert.Equal(5, Rows(board.nfwListingContainer!).Count);
         game.Requests.Clear();
@@ -190,6 +205,7 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
     {
         game.OpenHome();
         game.LogInNew("Eve");
+        await BefriendOthersAsync();
         var board = OpenBoards();
         Assert.True(board.invitePrompt!.ActiveSelf);
 

@@ -25,6 +25,15 @@ internal abstract class BackendDatabase : IAsyncDisposable
     public abstract string UpdateStamp { get; }
     public abstract void BindStamps(DbCommand command, int rows);
 
+    // Appended to a SELECT of rows a write transaction is about to change together, so that two
+    // such transactions on the same rows run one after the other. SQLite needs nothing: its write
+    // transactions never run at once.
+    public abstract string LockRows { get; }
+
+    // "column IN (...)" for a list of texts bound to the command under the given name: one array
+    // parameter on PostgreSQL, one parameter per text on SQLite, which has no arrays.
+    public abstract string InList(DbCommand command, string column, string name, IReadOnlyList<string> values);
+
     public abstract ValueTask DisposeAsync();
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken cancellationToken)

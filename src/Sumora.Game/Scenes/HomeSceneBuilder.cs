@@ -111,6 +111,8 @@ public static class HomeSceneBuilder
             if (boards.GetComponent<LeaderBoard>()?.invitePrompt is { } prompt)
                 keys.AddPanel(prompt, () => prompt.SetActive(false), prompt.FindChild("Invite button")?.GetComponent<Button>());
         }
+        if (live.friendsObj?.GetComponent<FriendsPanel>() is { } friends)
+            keys.AddPanel(friends.GameObject, () => friends.GameObject.SetActive(false), friends.sendButton);
 
         var gift = GiftPanel(e, menu);
         keys.AddPanel(gift.Layer, () => gift.Layer.SetActive(false), gift.Claim);

@@ -121,7 +121,7 @@ public sealed class AppRequestSheet : Component
             row.GetComponent<Button>()!.PopOnPress = false;
             _rows.Add((f, toggle));
         }
-        _status.Text = shown.Count == 0 && _ask.FriendsAllowed ? "No friends to invite yet." : "";
+        _status.Text = shown.Count == 0 && _ask.FriendsAllowed ? "No friends to invite yet: add friends with their friend code first." : "";
         _all.Interactable = shown.Count > 0;
         Refresh();
     }
