@@ -6,7 +6,7 @@ using Sumora.Bench.Backend;
 using static Sumora.Bench.Backend.BenchClient;
 
 // Loopback benchmarks of the backend on each store: a leaderboard around a player among
-// 1,000,000, statistics uploads from 64 concurrent clients (over two instances where the store
+// 1,000,000, the friends board of a player with 5,000 friends among them, statistics uploads from 64 concurrent clients (over two instances where the store
 // is shared), and an ordinary call during a flood of 2,000 concurrent wrong passwords. On
 // PostgreSQL the board is measured with ranks in Redis and counted in SQL alone. Every loop is
 // bounded in count and time. Arguments: sqlite and/or postgres (default both), --players N.
@@ -20,6 +20,8 @@ if (!args.Any(a => a is "sqlite" or "postgres"))
     stores.Add("postgres");
 var players = args.SkipWhile(a => a != "--players").Skip(1).Select(int.Parse).DefaultIfEmpty(1_000_000).First();
 const int Clients = 64;
+const int Friends = 5_000;
+const double FriendBoardTargetMs = 5;
 const int FloodSize = 2_000;
 var timeLimit = TimeSpan.FromSeconds(20);
 
@@ -62,16 +64,26 @@ foreach (var store in stores)
         await CallAsync(http, "ExecuteCloudScript", new { FunctionName = "updatePlayerStats", FunctionParameter = new { numbersPts = 0, numbersQs = 0 } }, bottom);
 
         var seedClock = Stopwatch.StartNew();
+        var middleId = (await CallAsync(http, "GetPlayerProfile", new { }, middle)).GetProperty("data").GetProperty("PlayerProfile")
+            .GetProperty("PlayerId").GetString()!;
+        var friends = Seeding.FriendsOf(players, Math.Min(Friends, players)).ToList();
         if (servers is null)
+        {
             Seeding.Sqlite(options.DatabasePath, players);
+            Seeding.SqliteFriends(options.DatabasePath, middleId, friends);
+        }
         else
+        {
             await Seeding.PostgresAsync(options.PostgresConnectionString!, players);
-        Console.WriteLine($"seeded {players:N0} players in {seedClock.Elapsed.TotalSeconds:F1} s");
+            await Seeding.PostgresFriendsAsync(options.PostgresConnectionString!, middleId, friends);
+        }
+        Console.WriteLine($"seeded {players:N0} players and {friends.Count:N0} friends of one of them in {seedClock.Elapsed.TotalSeconds:F1} s");
 
         var firstClock = Stopwatch.StartNew();
         await CallAsync(http, "GetLeaderboardAroundPlayer", new { StatisticName = "numbersPts" }, middle);
         Console.WriteLine($"first board after seeding (builds the rank index): {firstClock.Elapsed.TotalMilliseconds:F0} ms");
         await BoardsAsync(http, servers is null ? "memory ranks" : "ranks in Redis", middle, bottom, 1_000);
+        await FriendBoardsAsync(http, servers is null ? "memory ranks" : "ranks in Redis", middle, friends.Count, 1_000, FriendBoardTargetMs);
 
         if (servers is not null)
         {
@@ -80,6 +92,7 @@ foreach (var store in stores)
             await using var counted = await BackendHost.StartAsync(countedOptions, CancellationToken.None);
             using var countedHttp = new HttpClient { BaseAddress = counted.BaseAddress };
             await BoardsAsync(countedHttp, "PostgreSQL alone (positions counted in SQL)", middle, bottom, 50);
+            await FriendBoardsAsync(countedHttp, "PostgreSQL alone (rows read in SQL)", middle, friends.Count, 200, null);
         }
 
         await using (var second = servers is null ? null : await BackendHost.StartAsync(options, CancellationToken.None))
@@ -112,6 +125,30 @@ async Task BoardsAsync(HttpClient http, string label, string middle, string bott
             }
             Console.WriteLine($"board around a player, {label}, {where}, {count} rows: {Summary(times)}");
         }
+}
+
+// The first call learns the friends' rows (memory) or rebuilds nothing (Redis has the board from
+// the global one); it is reported on its own, then the median of the calls after it.
+async Task FriendBoardsAsync(HttpClient http, string label, string ticket, int friends, int requests, double? targetMs)
+{
+    var body = new { StatisticName = "numbersPts", MaxResultsCount = 100, ProfileConstraints = new { ShowDisplayName = true, ShowAvatarUrl = true } };
+    var first = Stopwatch.StartNew();
+    var board = await CallAsync(http, "GetFriendLeaderboardAroundPlayer", body, ticket);
+    var firstMs = first.Elapsed.TotalMilliseconds;
+    var rows = board.GetProperty("data").GetProperty("Leaderboard").GetArrayLength();
+    for (var i = 0; i < Math.Min(20, requests); i++)
+        await CallAsync(http, "GetFriendLeaderboardAroundPlayer", body, ticket);
+    var times = new List<double>(requests);
+    var limit = Stopwatch.StartNew();
+    for (var i = 0; i < requests && limit.Elapsed < timeLimit; i++)
+    {
+        var one = Stopwatch.GetTimestamp();
+        await CallAsync(http, "GetFriendLeaderboardAroundPlayer", body, ticket);
+        times.Add(Stopwatch.GetElapsedTime(one).TotalMilliseconds);
+    }
+    times.Sort();
+    var verdict = targetMs is { } target ? $" (target < {target} ms) {(times[times.Count / 2] < target ? "met" : "MISSED")}" : "";
+    Console.WriteLine($"friends board, {label}, {friends:N0} friends, {rows} rows: first call {firstMs:F1} ms; {Summary(times)}{verdict}");
 }
 
 async Task UploadsAsync(Uri[] instances)

@@ -77,5 +77,53 @@ internal static class Seeding
         await analyze.ExecuteNonQueryAsync();
     }
 
+    // Friends of one player among the seeded ones, spread over the whole board, in both directions.
+    public static IEnumerable<string> FriendsOf(int players, int friends) =>
+        Enumerable.Range(0, friends).Select(i => Id((int)((long)i * players / friends + 7 * i % 13) % players));
+
+    public static void SqliteFriends(string path, string playerId, IReadOnlyList<string> friends)
+    {
+        using var connection = new SqliteConnection($"Data Source={path}");
+        connection.Open();
+        using var transaction = connection.BeginTransaction();
+        using var list = connection.CreateCommand();
+        list.CommandText = "INSERT INTO player_friends(player_id, friend_ids) VALUES ($a, $b) ON CONFLICT(player_id) DO UPDATE SET friend_ids = excluded.friend_ids";
+        var player = list.Parameters.Add("$a", SqliteType.Text);
+        var ids = list.Parameters.Add("$b", SqliteType.Text);
+        foreach (var (a, b) in Lists(playerId, friends))
+        {
+            (player.Value, ids.Value) = (a, b);
+            list.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+
+    public static async Task PostgresFriendsAsync(string connectionString, string playerId, IReadOnlyList<string> friends)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using (var empty = new NpgsqlCommand("DELETE FROM player_friends WHERE player_id = @p", connection))
+        {
+            empty.Parameters.AddWithValue("p", playerId);
+            await empty.ExecuteNonQueryAsync();
+        }
+        await using (var lists = await connection.BeginBinaryImportAsync("COPY player_friends(player_id, friend_ids) FROM STDIN (FORMAT BINARY)"))
+        {
+            foreach (var (a, b) in Lists(playerId, friends))
+            {
+                await lists.StartRowAsync();
+                await lists.WriteAsync(a, NpgsqlDbType.Text);
+                await lists.WriteAsync(b, NpgsqlDbType.Text);
+            }
+            await lists.CompleteAsync();
+        }
+        await using var vacuum = new NpgsqlCommand("VACUUM ANALYZE player_friends", connection);
+        await vacuum.ExecuteNonQueryAsync();
+    }
+
+    // The player's list of every friend, and each friend's list of the player, in the stored form.
+    private static IEnumerable<(string Player, string Friends)> Lists(string playerId, IReadOnlyList<string> friends) =>
+        friends.Select(f => (f, "," + playerId + ",")).Prepend((playerId, "," + string.Concat(friends.Select(f => f + ","))));
+
     private static string Id(int i) => $"B{i:D15}";
 }

@@ -47,7 +47,7 @@ internal sealed class Players : IAsyncDisposable
     private static readonly string[] First = ["Ada", "Ben", "Cleo", "Dev", "Esme", "Finn", "Gus", "Hana", "Ines", "Jon", "Kira", "Leo", "Mina", "Noah", "Oona", "Pia", "Quinn", "Rosa", "Sami", "Tove"];
     private static readonly string[] Last = ["Kim", "Okafor", "Silva", "Novak", "Berg", "Haddad", "Ito", "Moreau", "Quist", "Ruiz"];
 
-    private static string Name(int i) => $"{First[i % First.Length]} {Last[i / First.Length % Last.Length]}{(i >= First.Length * Last.Length ? " " + (i / (First.Length * Last.Length) + 1) : "")}";
+    internal static string Name(int i) => $"{First[i % First.Length]} {Last[i / First.Length % Last.Length]}{(i >= First.Length * Last.Length ? " " + (i / (First.Length * Last.Length) + 1) : "")}";
 
     private static async Task Seed(HttpClient http, string name, int points, int signs)
     {
@@ -67,6 +67,12 @@ internal sealed class Players : IAsyncDisposable
                 signsPts = signs, weeklySignsPts = signs / 3, signsQs = Questions(signs) + 4, weeklySignsQs = Questions(signs / 3) + 2,
                 numCoins = 0, numReveals = 0, numDiscards = 0,
             },
+        }, ticket);
+        // Today's challenge: at most ten full answers of 100.
+        await Post(http, "Client/ExecuteCloudScript", new
+        {
+            FunctionName = "updatePlayerStats",
+            FunctionParameter = new { dailyNumbersPts = Math.Min(1000, points / 3), dailySignsPts = Math.Min(1000, signs / 3) },
         }, ticket);
     }
 

@@ -10,6 +10,7 @@ using Sumora.Platform.App;
 using Sumora.Platform.Audio;
 using Sumora.Platform.Headless;
 using Sumora.Platform.Online;
+using Sumora.Platform.Social;
 using Sumora.Platform.Window;
 
 namespace Sumora.Bench.Social;
@@ -21,9 +22,11 @@ namespace Sumora.Bench.Social;
 ///                       engine's work for a frame of the open panel with 100 rows and their
 ///                       pictures (target 0.3 ms), headless;
 ///   shots DIR [VIEW..]  screenshots of every login panel, the login sheet (with an error), the
-///                       permissions, the boards scrolled to the player's own row, the invitation,
-///                       the settings, and a ranked run chasing and passing players, its score card
-///                       and the share sheet, at 540 x 960 and 1280 x 720 (run under `xvfb-run -a`).
+///                       permissions, the boards scrolled to the player's own row, the day's board, the invitation,
+///                       the settings, the Friends panel with friends, requests and an invitation,
+///                       the friends board beside the global one, and a ranked run chasing and
+///                       passing players, its score card and the share sheet, at 540 x 960 and
+///                       1280 x 720 (run under `xvfb-run -a`).
 /// </summary>
 public static class Program
 {
@@ -41,8 +44,8 @@ public static class Program
     private static readonly string[] Views =
     [
         "home", "panel-loading", "sheet-login", "sheet-create", "sheet-error", "sheet-permissions", "panel-cancelled", "panel-error",
-        "panel-success", "panel-account-error", "logged-in", "login-required", "boards", "boards-signs", "invite", "invite-dialog", "settings",
-        "chase", "passing", "passed", "scorecard", "share-sheet",
+        "panel-success", "panel-account-error", "logged-in", "login-required", "boards", "boards-signs", "boards-daily", "invite", "invite-dialog", "settings",
+        "friends", "friends-end", "boards-friends", "boards-global", "chase", "passing", "passed", "scorecard", "share-sheet",
     ];
 
     private static async Task<int> Shots(string dir, string[] only)
@@ -96,7 +99,7 @@ public static class Program
             engine.LoadSceneNow("Home");
             var script = engine.CreateObject("Social script");
             engine.KeepAcrossScenes(script);
-            script.AddComponent(new SocialScript { View = view, Email = "yara.lindqvist@example.com" });
+            script.AddComponent(new SocialScript { View = view, Email = "yara.lindqvist@example.com", Backend = new Uri(backend) });
             var code = host.Run(engine);
             engine.Dispose();
             return code;
@@ -120,6 +123,9 @@ public static class Program
         if (!Pump(driver, () => FacebookScript.fb?.loggedInUser is { ActiveSelf: true } && Sumora.Game.Online.PlayFabController.isLoggedIn, 30)) return Fail("The login did not finish.");
         script.SetActive(false);
         Pump(driver, () => driver.Engine.Http.InFlight == 0, 10);
+        // Enough friends that the four friends boards hold 100 rows too.
+        Befriending.SetUpAsync(players.Host.BaseAddress, LocalSocialSdk.For(driver.Engine).CurrentAccessToken!.TokenString, Crowd - 10)
+            .GetAwaiter().GetResult();
 
         var fb = FacebookScript.fb!;
         var board = fb.leaderboardObj!.GetComponent<LeaderBoard>()!;

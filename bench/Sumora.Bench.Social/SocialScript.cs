@@ -16,7 +16,9 @@ internal sealed class SocialScript : Component
 {
     public string View = "";
     public string Email = "you@example.com";
+    public Uri? Backend;
     private int _step;
+    private Task? _befriending;
     private double _since;
     private SocialLoginSheet? _sheet;
 
@@ -95,8 +97,36 @@ internal sealed class SocialScript : Component
                 if (View == "measure-login") { _step = 99; return; }
                 if (View == "logged-in") { Wait(4); return; }
                 if (View == "settings") { FindSceneChanger()?.FadeToScene("Settings"); _step = 9; _since = now; return; }
+                if (View is "friends" or "friends-end" or "boards-friends" or "boards-global")
+                {
+                    _befriending = Befriending.SetUpAsync(Backend!, Sdk.CurrentAccessToken!.TokenString);
+                    _step = 10;
+                    return;
+                }
+                if (View == "boards-daily")
+                {
+                    // The player's own try of today, so the day's board ranks them among the others.
+                    var today = DateOnly.FromDateTime(DateTime.UtcNow);
+                    Sumora.Game.Progress.DailyBoard.Upload(Engine, GameController.NumbersMode, 640, today, today, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+                }
                 _since = now;
                 _step = 6;
+                break;
+            case 10:
+                if (_befriending is not { IsCompleted: true }) return;
+                if (_befriending.IsFaulted) throw _befriending.Exception!;
+                if (View is "friends" or "friends-end") { Fb.DisplayFriends(); _step = 11; _since = now; return; }
+                _since = now;
+                _step = 6;
+                break;
+            case 11:
+                var friends = Fb.friendsObj!.GetComponent<FriendsPanel>()!;
+                var shown = friends.list!.Content.Children.Select(r => r.FindChild("Picture")?.GetComponent<Image>()).Where(p => p != null);
+                if ((friends.Loaded && shown.All(p => p!.Texture != null)) || now - _since > 8)
+                {
+                    if (View == "friends-end") friends.list.ScrollTo(float.MaxValue);
+                    Wait(4);
+                }
                 break;
             case 6:
                 // Let the login's upload land, so the boards rank this player too.
@@ -109,14 +139,17 @@ internal sealed class SocialScript : Component
                 var board = Fb.leaderboardObj!.GetComponent<LeaderBoard>()!;
                 if (!LeaderBoard.leaderboardsLoaded || board.updatingBoard!.ActiveSelf) return;
                 if (View == "boards-signs") { board.SetMainLeaderBoard(GameController.SignsMode); board.SetLeaderboard("globalAlltime"); }
+                if (View == "boards-global") board.SetLeaderboard("globalWeekly");
+                if (View == "boards-daily") Engine.FindAll<Sumora.Game.Progress.DailyBoardView>().FirstOrDefault()?.Choose();
                 if (View == "invite-dialog") board.InviteFriends();
                 if (View != "invite") board.invitePrompt!.SetActive(false);
                 _step = RunViews.Contains(View) ? 20 : 8;
                 _since = now;
                 break;
             case 8:
-                var shown = Fb.leaderboardObj!.GetComponent<LeaderBoard>()!;
-                var container = Enumerable.Range(1, 8).Select(shown.Container).FirstOrDefault(c => c!.Parent!.ActiveSelf);
+                var open = Fb.leaderboardObj!.GetComponent<LeaderBoard>()!;
+                var container = View == "boards-daily" ? Engine.FindAll<Sumora.Game.Progress.DailyBoardView>().FirstOrDefault()?.container
+                    : Enumerable.Range(1, 8).Select(open.Container).FirstOrDefault(c => c!.Parent!.ActiveSelf);
                 var pictures = container == null || container.Children.All(r => r.GetComponent<LeaderboardListing>()!.playerAvatar!.Texture != null);
                 var dialog = View != "invite-dialog" || Sdk.RequestSheet is { Loaded: true };
                 if ((pictures && dialog) || now - _since > 8)

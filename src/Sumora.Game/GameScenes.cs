@@ -18,10 +18,16 @@ public static class GameScenes
     {
         var sounds = SoundBank.Generate();
         GameBoot.ConfigureSaving(engine);
+        ThemeSwitch.ApplyStored(engine);
+        Menus.SoundVolumes.ApplyStored(engine);
+        Progress.ProgressBoot.OpenHistory(engine);
+        // The window around the portrait canvas shows the game's paper, not a band of another colour.
+        engine.Background = Look.Paper;
         engine.RegisterScene(HomeSceneBuilder.SceneName, e => HomeSceneBuilder.Build(e, sounds));
         engine.RegisterScene(SettingsSceneBuilder.SceneName, e => SettingsSceneBuilder.Build(e, sounds));
         engine.RegisterScene(InfoSceneBuilder.SceneName, e => InfoSceneBuilder.Build(e, sounds));
         engine.RegisterScene(GameplaySceneBuilder.SceneName, e => GameplaySceneBuilder.Build(e, sounds));
+        engine.RegisterScene(StatisticsSceneBuilder.SceneName, e => StatisticsSceneBuilder.Build(e, sounds));
         TileTemplates.Register(engine, sounds);
         Social.LeaderboardRowTemplate.Register(engine);
         ApplyDevelopmentRun(engine, engine.Settings);

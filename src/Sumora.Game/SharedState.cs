@@ -32,6 +32,7 @@ public static class SharedState
         GameController.numbersDataObjects = new();
         GameController.numbersData = new();
         GameController.dataLoaded = false;
+        Scenes.Look.Current = Scenes.LookTheme.Light;
 
         Gameplay.currentLevel = Gameplay.currentTarget = 0;
         Gameplay.currentProblem = [];

@@ -51,8 +51,13 @@ public static class Program
         // One version for the menu's line, the embedded backend's update answer and the packages.
         var version = DesktopAppShell.VersionOf(typeof(Program).Assembly);
         if (shared != null) ServiceAddresses.PointAt(settings, shared);
+        var placements = WindowPlacementStore.InDataFolder(paths, logging.CreateLogger("Window"));
+        // A size asked for by an option or a setting wins over the place the window had last time.
+        bool sizeAsked = settings.SourceOf("width") is not (null or "defaults") || settings.SourceOf("height") is not (null or "defaults");
         var options = new WindowOptions
         {
+            PlacementStore = placements,
+            Placement = sizeAsked ? null : placements.Load(),
             Width = Math.Max(WindowOptions.MinWidth, settings.GetInt("width", 540)),
             Height = Math.Max(WindowOptions.MinHeight, settings.GetInt("height", 960)),
             VSync = settings.GetBool("vsync", true),
@@ -87,6 +92,7 @@ public static class Program
             Logging = logging,
             Settings = settings,
             Ads = ads,
+            ColourScheme = DesktopColourScheme.AskDesktop,
         });
         embedded?.HandOver(engine);
         var timer = engine.CreateObject("StartupTimer");

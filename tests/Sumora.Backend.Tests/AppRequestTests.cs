@@ -7,9 +7,15 @@ namespace Sumora.Backend.Tests;
 
 public abstract class AppRequestTests(Store store) : BackendTest(store)
 {
+    // A new account; every account these tests make is a friend of every earlier one.
+    private readonly List<string> made = new();
+
     private async Task<(string Token, string Id)> AccountAsync(string name)
     {
         var token = await Backend.IdentityTokenAsync(name, $"{name.ToLowerInvariant()}@example.com");
+        foreach (var earlier in made)
+            await Backend.BefriendAsync(earlier, token);
+        made.Add(token);
         var (_, me) = await Backend.SendAsync(HttpMethod.Get, $"graph/me?fields=id&access_token={token}");
         return (token, me.GetProperty("id").GetString()!);
     }
@@ -58,14 +64,18 @@ public abstract class AppRequestTests(Store store) : BackendTest(store)
     [InlineData("hi", "self")]
     [InlineData("hi", "unknown")]
     [InlineData("hi", "not-an-id")]
+    [InlineData("hi", "stranger")]
     public async Task Unusable_requests_are_refused_and_nothing_is_kept(string message, string recipient)
     {
         var ann = await AccountAsync("Ann");
         var bo = await AccountAsync("Bo");
+        var strangerToken = await Backend.IdentityTokenAsync("Cy", "cy@example.com");
+        var stranger = (await Backend.MeAsync(strangerToken)).Id;
         if (message == "long") message = new string('x', 201);
         string[] to = recipient switch
         {
             "friend" => [bo.Id],
+            "stranger" => [stranger],
             "self" => [ann.Id],
             "unknown" => ["1234567890123456"],
             "not-an-id" => ["../etc"],
@@ -75,6 +85,28 @@ public abstract class AppRequestTests(Store store) : BackendTest(store)
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal(100, answer.GetProperty("error").GetProperty("code").GetInt32());
         Assert.Empty(await ReceivedAsync(bo.Token));
+        Assert.Empty(await ReceivedAsync(strangerToken));
+    }
+
+    [SkippableFact]
+    public async Task Only_its_recipient_dismisses_a_request()
+    {
+        var ann = await AccountAsync("Ann");
+        var bo = await AccountAsync("Bo");
+        var cy = await AccountAsync("Cy");
+        await SendAsync(ann.Token, new { message = "Checkout this cool Math Game", to = new[] { bo.Id, cy.Id } });
+        var (_, listed) = await Backend.SendAsync(HttpMethod.Get, $"graph/me/apprequests?access_token={bo.Token}");
+        var id = listed.GetProperty("data")[0].GetProperty("id").GetString()!;
+        var requestId = id.Split('_')[0];
+
+        foreach (var (token, path) in new[] { (cy.Token, id), (ann.Token, id), (cy.Token, requestId + "_" + cy.Id + "x"), (bo.Token, requestId) })
+            Assert.Equal(HttpStatusCode.NotFound, (await Backend.SendAsync(HttpMethod.Delete, $"graph/{path}?access_token={token}")).Status);
+        Assert.Single(await ReceivedAsync(bo.Token));
+
+        Assert.Equal(HttpStatusCode.OK, (await Backend.SendAsync(HttpMethod.Delete, $"graph/{id}?access_token={bo.Token}")).Status);
+        Assert.Empty(await ReceivedAsync(bo.Token));
+        Assert.Single(await ReceivedAsync(cy.Token));
+        Assert.Equal(HttpStatusCode.NotFound, (await Backend.SendAsync(HttpMethod.Delete, $"graph/{id}?access_token={bo.Token}")).Status);
     }
 
     [SkippableFact]

@@ -81,23 +81,6 @@ public abstract class IdentityTests(Store store) : BackendTest(store)
     }
 
     [SkippableFact]
-    public async Task Every_other_account_is_a_friend()
-    {
-        var ann = await Backend.IdentityTokenAsync("Ann", "ann@example.com");
-        await Backend.IdentityTokenAsync("Bo", "bo@example.com");
-        await Backend.IdentityTokenAsync("Cy", "cy@example.com");
-
-        var (_, page) = await Backend.SendAsync(HttpMethod.Get, $"graph/me/friends?limit=1&access_token={ann}");
-        var (_, rest) = await Backend.SendAsync(HttpMethod.Get,
-            $"graph/me/friends?limit=5&after={page.GetProperty("paging").GetProperty("cursors").GetProperty("after").GetString()}&access_token={ann}");
-
-        var names = page.GetProperty("data").EnumerateArray().Concat(rest.GetProperty("data").EnumerateArray())
-            .Select(f => f.GetProperty("name").GetString()).Order();
-        Assert.Equal(["Bo", "Cy"], names);
-        Assert.Equal(2, page.GetProperty("summary").GetProperty("total_count").GetInt32());
-    }
-
-    [SkippableFact]
     public async Task The_picture_redirects_to_a_valid_png_of_the_asked_size()
     {
         var token = await Backend.IdentityTokenAsync("Ann Lee", "ann@example.com");

@@ -8,12 +8,16 @@ public abstract class LeaderboardTests(Store store) : BackendTest(store)
     private static readonly object Profiles = new { ShowDisplayName = true, ShowAvatarUrl = true };
 
     // Ann 100; Bea reaches 80 before Cal does, though Cal held 70 before that; Dan 50; Eli 10.
+    // All five are friends of one another.
     private async Task<Dictionary<string, Player>> FivePlayersAsync()
     {
         var players = new Dictionary<string, Player>();
         foreach (var name in new[] { "Ann", "Bea", "Cal", "Dan", "Eli" })
         {
-            players[name] = await Backend.NewPlayerAsync(name);
+            var player = await Backend.NewPlayerAsync(name);
+            foreach (var earlier in players.Values)
+                await Backend.BefriendAsync(earlier.IdentityToken, player.IdentityToken);
+            players[name] = player;
             await Backend.OkAsync("UpdateUserTitleDisplayName", new { DisplayName = name + " X" }, players[name].Ticket);
         }
         await Backend.OkAsync("UpdateAvatarUrl", new { ImageUrl = "https://example.com/bea.png" }, players["Bea"].Ticket);
@@ -103,11 +107,13 @@ public abstract class LeaderboardTests(Store store) : BackendTest(store)
     }
 
     [SkippableFact]
-    public async Task Friends_are_every_local_account_and_without_social_friends_only_the_player()
+    public async Task Friends_are_the_accepted_ones_and_without_social_friends_only_the_player()
     {
         var players = await FivePlayersAsync();
+        var (annId, _) = await Backend.MeAsync(players["Ann"].IdentityToken);
+        await Backend.AnswerAsync(players["Dan"].IdentityToken, annId, "remove");
         var friends = await BoardAsync("GetFriendLeaderboardAroundPlayer", players["Dan"], new { StatisticName = "numbersPts", ProfileConstraints = Profiles });
-        Assert.Equal(["Ann", "Bea", "Cal", "Dan", "Eli"], friends.Select(r => r.Name));
+        Assert.Equal([("Bea", 0, 80), ("Cal", 1, 80), ("Dan", 2, 50), ("Eli", 3, 10)], friends);
 
         var alone = await BoardAsync("GetFriendLeaderboardAroundPlayer", players["Dan"],
             new { StatisticName = "numbersPts", IncludeFacebookFriends = false, ProfileConstraints = Profiles });

@@ -56,6 +56,51 @@ public sealed class SharedDeploymentTests() : BackendTest(Store.Postgres)
     }
 
     [SkippableFact]
+    public async Task Boards_among_friends_hear_the_writes_of_every_instance_and_outlast_Redis_losing_its_data()
+    {
+        await using var second = await Backend.StartAnotherAsync();
+        using var other = new HttpClient { BaseAddress = second.BaseAddress };
+        async Task UploadElsewhereAsync(Player player, int points)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "Client/ExecuteCloudScript")
+            {
+                Content = TestBackend.JsonContent(new { FunctionName = "updatePlayerStats", FunctionParameter = Points(points) }),
+            };
+            request.Headers.Add("X-Authorization", player.Ticket);
+            using var response = await other.SendAsync(request);
+            Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync());
+        }
+        async Task<string> FriendsBoardAsync(Player player)
+        {
+            var data = await Backend.OkAsync("GetFriendLeaderboardAroundPlayer", new { StatisticName = "numbersPts" }, player.Ticket);
+            return string.Join(" ", data.GetProperty("Leaderboard").EnumerateArray().Select(e => e.GetProperty("StatValue").GetInt32()));
+        }
+
+        var players = new Dictionary<string, Player>();
+        foreach (var (name, points) in new[] { ("Ann", 500), ("Bo", 400), ("Cy", 300), ("Dee", 900) })
+        {
+            players[name] = await Backend.NewPlayerAsync(name);
+            await Backend.UploadAsync(players[name], Points(points));
+        }
+        await Backend.BefriendAsync(players["Ann"].IdentityToken, players["Bo"].IdentityToken);
+        await Backend.BefriendAsync(players["Ann"].IdentityToken, players["Cy"].IdentityToken);
+        Assert.Equal("500 400 300", await FriendsBoardAsync(players["Ann"]));
+
+        await UploadElsewhereAsync(players["Bo"], 600);
+        await UploadElsewhereAsync(players["Dee"], 950);
+        Assert.Equal("600 500 300", await FriendsBoardAsync(players["Ann"]));
+
+        using var redis = await RedisAsync();
+        var db = redis.GetDatabase();
+        foreach (var key in redis.GetServers()[0].Keys(pattern: Backend.Options.RedisKeyPrefix + "*"))
+            await db.KeyDeleteAsync(key);
+        await UploadElsewhereAsync(players["Cy"], 700);
+        Assert.Equal("700 600 500", await FriendsBoardAsync(players["Ann"]));
+        await UploadElsewhereAsync(players["Ann"], 800);
+        Assert.Equal("800 700 600", await FriendsBoardAsync(players["Ann"]));
+    }
+
+    [SkippableFact]
     public async Task Two_instances_answer_one_players_calls_in_turn()
     {
         await using var second = await Backend.StartAnotherAsync();

@@ -21,6 +21,8 @@ public abstract class StatisticRuleTests(Store store) : BackendTest(store)
         { """{"numbersQs": 30}""", """{"numbersPts": 3500, "numbersQs": 35}""", null },
         { """{"numbersQs": 30}""", """{"weeklyNumbersPts": 101, "weeklyNumbersQs": 1}""", "weeklyNumbersPts" },
         { "{}", """{"numCoins": 0, "numReveals": 0, "numDiscards": 0, "numbersPts": 0}""", null },
+        { "{}", """{"dailyNumbersPts": 1001}""", "dailyNumbersPts" },
+        { "{}", """{"dailySignsPts": -1}""", "dailySignsPts" },
     };
 
     [SkippableTheory]

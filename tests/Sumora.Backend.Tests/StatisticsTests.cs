@@ -99,6 +99,44 @@ public abstract class StatisticsTests(Store store) : BackendTest(store)
         Assert.Empty(await Backend.StatisticsAsync(player));
     }
 
+    private async Task<JsonElement> DailyBoardAsync(Player player, string statistic, int? version = null) =>
+        await Backend.OkAsync("GetLeaderboardAroundPlayer", version is { } v ? new { StatisticName = statistic, Version = v } : (object)new { StatisticName = statistic }, player.Ticket);
+
+    private static int OwnValue(JsonElement board) => board.GetProperty("Leaderboard")[0].GetProperty("StatValue").GetInt32();
+
+    [SkippableFact]
+    public async Task The_days_challenge_statistics_start_a_new_version_at_00_00_UTC_every_day()
+    {
+        Backend.Clock.Set(new DateTimeOffset(2025, 3, 6, 23, 59, 59, TimeSpan.Zero)); // Thursday night
+        var player = await Backend.NewPlayerAsync("Gus");
+        await Backend.UploadAsync(player, new { dailyNumbersPts = 1000, weeklyNumbersPts = 80, weeklyNumbersQs = 1 });
+        await Backend.UploadAsync(player, new { dailySignsPts = 310 });
+
+        var before = await DailyBoardAsync(player, "dailyNumbersPts");
+        Assert.Equal("2025-03-07T00:00:00.000Z", before.GetProperty("NextReset").GetString());
+        var day = before.GetProperty("Version").GetInt32();
+        Assert.Equal(1000, OwnValue(before));
+        var week = (await DailyBoardAsync(player, "weeklyNumbersPts")).GetProperty("Version").GetInt32();
+        // The day's scores are sent on their own; the eleven the game fetches together stay eleven.
+        Assert.DoesNotContain("dailyNumbersPts", (await Backend.StatisticsAsync(player)).Keys);
+
+        Backend.Clock.Advance(TimeSpan.FromSeconds(1)); // Friday 00:00 UTC
+        var after = await DailyBoardAsync(player, "dailyNumbersPts");
+        Assert.Equal(day + 1, after.GetProperty("Version").GetInt32());
+        Assert.Equal("2025-03-08T00:00:00.000Z", after.GetProperty("NextReset").GetString());
+        Assert.Equal(0, OwnValue(after));
+        Assert.Equal(0, OwnValue(await DailyBoardAsync(player, "dailySignsPts")));
+        var weekly = await DailyBoardAsync(player, "weeklyNumbersPts");
+        Assert.Equal((week, 80), (weekly.GetProperty("Version").GetInt32(), OwnValue(weekly)));
+
+        await Backend.UploadAsync(player, new { dailyNumbersPts = 120 });
+        Assert.Equal(120, OwnValue(await DailyBoardAsync(player, "dailyNumbersPts")));
+        Assert.Equal(1000, OwnValue(await DailyBoardAsync(player, "dailyNumbersPts", day)));
+        var asked = await Backend.OkAsync("GetPlayerStatistics", new { StatisticNames = new[] { "dailyNumbersPts" } }, player.Ticket);
+        var today = Assert.Single(asked.GetProperty("Statistics").EnumerateArray());
+        Assert.Equal((120, (uint)(day + 1)), (today.GetProperty("Value").GetInt32(), today.GetProperty("Version").GetUInt32()));
+    }
+
     [SkippableFact]
     public async Task A_new_week_starts_new_versions_of_the_weekly_statistics_only()
     {

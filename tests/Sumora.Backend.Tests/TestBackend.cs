@@ -162,6 +162,24 @@ public sealed record Player(string Id, string Ticket, string IdentityToken);
 
 public static class TestSeeding
 {
+    // Makes the seeded players of these indexes friends of the player, in both directions, as the
+    // backend keeps friendships among players who have used the game.
+    public static async Task SeedFriendsAsync(this TestBackend backend, string playerId, IEnumerable<int> seeded)
+    {
+        await using var database = backend.OpenDatabase();
+        await database.WriteAsync(async (connection, transaction) =>
+        {
+            var count = 0;
+            foreach (var i in seeded)
+            {
+                await FriendLists.AddAsync(connection, transaction, playerId, $"SEED{i:D12}", CancellationToken.None);
+                await FriendLists.AddAsync(connection, transaction, $"SEED{i:D12}", playerId, CancellationToken.None);
+                count++;
+            }
+            return count;
+        }, CancellationToken.None);
+    }
+
     // Writes players with one statistic straight into the database, for boards larger than is
     // worth building through logins. Their ties rank after every value written through the service.
     public static async Task SeedPlayersAsync(this TestBackend backend, int count, string statistic, Func<int, int> value)
@@ -186,4 +204,57 @@ public static class TestSeeding
             return count;
         }, CancellationToken.None);
     }
+}
+
+// Friendships made over the identity provider's own calls, as two players make them.
+public static class TestFriends
+{
+    public static async Task<(string Id, string Code)> MeAsync(this TestBackend backend, string token)
+    {
+        var (status, me) = await backend.SendAsync(HttpMethod.Get, $"graph/me?fields=id,friend_code&access_token={token}");
+        Assert.Equal(HttpStatusCode.OK, status);
+        return (me.GetProperty("id").GetString()!, me.GetProperty("friend_code").GetString()!);
+    }
+
+    public static Task<(HttpStatusCode Status, JsonElement Answer)> AskAsync(this TestBackend backend, string token, string to) =>
+        backend.SendAsync(HttpMethod.Post, $"graph/me/friendrequests?access_token={token}", TestBackend.JsonContent(new { to }));
+
+    public static Task<(HttpStatusCode Status, JsonElement Answer)> AnswerAsync(this TestBackend backend, string token, string otherId,
+        string action) =>
+        action switch
+        {
+            "cancel" => backend.SendAsync(HttpMethod.Delete, $"graph/me/friendrequests/{otherId}?access_token={token}"),
+            "remove" => backend.SendAsync(HttpMethod.Delete, $"graph/me/friends/{otherId}?access_token={token}"),
+            _ => backend.SendAsync(HttpMethod.Post, $"graph/me/friendrequests/{otherId}/{action}?access_token={token}"),
+        };
+
+    // The first asks the second by friend code, the second accepts.
+    public static async Task BefriendAsync(this TestBackend backend, string token, string otherToken)
+    {
+        var me = await backend.MeAsync(token);
+        var other = await backend.MeAsync(otherToken);
+        var (asked, answer) = await backend.AskAsync(token, other.Code);
+        Assert.True(asked == HttpStatusCode.OK, answer.ToString());
+        var (accepted, reply) = await backend.AnswerAsync(otherToken, me.Id, "accept");
+        Assert.True(accepted == HttpStatusCode.OK, reply.ToString());
+    }
+
+    public static async Task<List<string>> FriendNamesAsync(this TestBackend backend, string token)
+    {
+        var (status, page) = await backend.SendAsync(HttpMethod.Get, $"graph/me/friends?limit=100&access_token={token}");
+        Assert.Equal(HttpStatusCode.OK, status);
+        return page.GetProperty("data").EnumerateArray().Select(f => f.GetProperty("name").GetString()!).Order(StringComparer.Ordinal).ToList();
+    }
+
+    // Received and sent requests, as the names of the other players: "from Ann, Bo; to Cy".
+    public static async Task<string> RequestNamesAsync(this TestBackend backend, string token)
+    {
+        var (status, lists) = await backend.SendAsync(HttpMethod.Get, $"graph/me/friendrequests?access_token={token}");
+        Assert.Equal(HttpStatusCode.OK, status);
+        string Names(string list, string side) =>
+            string.Join(", ", lists.GetProperty(list).EnumerateArray().Select(r => r.GetProperty(side).GetProperty("name").GetString()));
+        return $"from {Names("received", "from")}; to {Names("sent", "to")}";
+    }
+
+    public static int Subcode(this JsonElement answer) => answer.GetProperty("error").GetProperty("error_subcode").GetInt32();
 }

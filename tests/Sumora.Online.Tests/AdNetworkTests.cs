@@ -87,6 +87,35 @@ public sealed class AdNetworkTests : IAsyncLifetime
     }
 
     [Fact]
+    public void EscClosesAnAdOnlyOnceItsCloseControlShowsAndNoKeyReachesTheGameBehind()
+    {
+        OpenButtonScene();
+        var ad = (HouseInterstitialAd)game.Ads.CreateInterstitial("house-interstitial");
+        ad.Closed += () => { events.Add("closed"); ad.Dispose(); };
+        ad.Load();
+        game.Pump(() => ad.IsLoaded);
+        ad.Show();
+        var overlay = ad.Overlay!;
+        ShowAndWaitForCountdown(overlay);
+        game.Driver.Input.PressKey(Sumora.Platform.Input.Key.Escape);
+        game.Driver.Input.PressKey(Sumora.Platform.Input.Key.Tab);
+        game.Driver.Step();
+        game.Driver.Input.PressKey(Sumora.Platform.Input.Key.Enter);
+        game.Driver.Step();
+        Assert.Empty(events);
+        Assert.Equal(0, gameClicks);
+        Assert.NotNull(game.Engine.Find(HouseAdOverlay.ObjectName));
+
+        game.Driver.StepSeconds(2.1);
+        Assert.True(overlay.CloseButton.ActiveInHierarchy);
+        game.Driver.Input.PressKey(Sumora.Platform.Input.Key.Escape);
+        game.Driver.Step(2);
+        Assert.Equal(["closed"], events);
+        Assert.Equal(0, gameClicks);
+        Assert.Null(game.Engine.Find(HouseAdOverlay.ObjectName));
+    }
+
+    [Fact]
     public void AnInterstitialCanBeClosedOnlyAfterItsSeconds()
     {
         OpenButtonScene();

@@ -65,6 +65,41 @@ public sealed class KeptLoginTests : IDisposable
     }
 
     [Fact]
+    public async Task FriendsAndRequestsMadeInOneRunShowInTheFriendsPanelAfterARestart()
+    {
+        string kept;
+        var first = await StartAsync();
+        try
+        {
+            first.OpenHome();
+            first.LogInNew("Sam Reed");
+            using var seeder = new BackendSeeder(first.BackendAddress);
+            var others = new[] { await seeder.PlayerAsync("Ada", 100), await seeder.PlayerAsync("Ben", 200) };
+            await seeder.AskAsync(first.Sdk().CurrentAccessToken!.TokenString, accept: false, others);
+            var panel = first.OpenFriends();
+            first.PressRow(panel, "Request", "Ada", "Accept button");
+            first.Settle();
+            Assert.Equal(["Ada"], panel.Friends.Select(f => f.Name));
+            kept = first.KeepRun();
+            keptRuns.Add(kept);
+        }
+        finally { await first.DisposeAsync(); }
+
+        var second = await StartAsync(kept);
+        try
+        {
+            second.OpenHome();
+            second.WaitFor("loggedInUser");
+            second.Settle();
+            var panel = second.OpenFriends();
+            Assert.Equal(["Ada"], panel.Friends.Select(f => f.Name));
+            Assert.Equal(["Ben"], panel.Received.Select(r => r.From.Name));
+            Assert.NotNull(panel.Row("Friend", "Ada"));
+        }
+        finally { await second.DisposeAsync(); }
+    }
+
+    [Fact]
     public async Task AKeptLoginWithoutInternetAtTheNextStartLeavesTheLoginButtonAndOneTheProviderRefusesIsDropped()
     {
         string kept;

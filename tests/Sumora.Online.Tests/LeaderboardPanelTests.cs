@@ -17,16 +17,25 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
     {
         await game.InitializeAsync();
         seeder = new BackendSeeder(game.BackendAddress);
-        others.Add(await seeder.PlayerAsync("Ada", 500, signsPts: 40));
-        others.Add(await seeder.PlayerAsync("Ben", 400, signsPts: 30));
+        others.Add(await seeder.PlayerAsync("Ada", 500, signsPts: 40, dailyNumbersPts: 700));
+        others.Add(await seeder.PlayerAsync("Ben", 400, signsPts: 30, dailyNumbersPts: 300));
         others.Add(await seeder.PlayerAsync("Cleo", 300, signsPts: 20));
         others.Add(await seeder.PlayerAsync("Dev", 200, signsPts: 10));
+        stranger = await seeder.PlayerAsync("Zed", 380, signsPts: 5);
     }
+
+    private BackendSeeder.Seeded stranger = null!;
 
     public async Task DisposeAsync()
     {
         seeder.Dispose();
         await game.DisposeAsync();
+    }
+
+    // The other four are the player's friends; a fifth player of the backend is not.
+    private async Task BefriendOthersAsync()
+    {
+        await seeder.FriendsAsync(game.Sdk().CurrentAccessToken!.TokenString, [.. others]);
     }
 
     private LeaderBoard OpenBoards()
@@ -44,13 +53,57 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
         container.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<LeaderboardListing>()!).ToList();
 
     [Fact]
-    public void AllEightBoardsArriveAndTheFriendsWeeklyBoardOfMissingNumbersShowsWithTheOwnRowMarked()
+    public void TheDailyBoardShowsTodaysScoresOfTheModeBesideTheEightAndStepsAsideForThem()
+    {
+        game.OpenHome();
+        game.LogInNew("Eve");
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        Sumora.Game.Progress.DailyBoard.Upload(game.Engine, GameController.NumbersMode, 450, today, today, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        game.Settle();
+        var board = OpenBoards();
+        var daily = Fb.leaderboardObj!.GetComponentInChildren<Sumora.Game.Progress.DailyBoardView>()!;
+        Assert.False(daily.list!.ActiveSelf);
+
+        game.Click(game.Driver.Find("Daily board button"));
+        game.Settle();
+        game.Driver.Step(2);
+        Assert.True(daily.IsShown);
+        Assert.True(daily.list.ActiveSelf);
+        var rows = Rows(daily.container!);
+        Assert.Equal(["Ada", "Eve", "Ben"], rows.Select(r => r.playerNameText!.Text));
+        Assert.Equal(["700", "450", "300"], rows.Select(r => r.ptsText!.Text));
+        Assert.Equal([false, true, false], rows.Select(r => r.playerIndicator!.ActiveSelf));
+        Assert.Equal("Daily", board.leaderboardName!.Text);
+        Assert.True(daily.countdown!.GameObject.ActiveSelf);
+        Assert.Matches(@"^0:\d+:\d+:\d+$", daily.countdown.Text);
+        Assert.False(board.weeklyCountdownText!.GameObject.ActiveSelf);
+        Assert.All(Enumerable.Range(1, 8), b => Assert.False(board.BoardPanel(b)!.ActiveSelf));
+        Assert.False(game.Driver.Engine.Find("No board yet") is { ActiveSelf: true });
+        Assert.False(daily.tab!.Interactable);
+        Assert.True(board.fWeeklyBtn!.Interactable);
+
+        game.Click(board.fWeeklyBtn);
+        game.Driver.Step();
+        Assert.False(daily.list.ActiveSelf);
+        Assert.True(board.numbersFriendsWeeklyBoard!.ActiveSelf);
+
+        // The other mode's day: nobody has played it, so the player stands alone with 0.
+        game.Click(board.signsBoardBtn!);
+        game.Click(daily.tab);
+        game.Settle();
+        game.Driver.Step(2);
+        Assert.Equal([("Eve", "0")], Rows(daily.container!).Select(r => (r.playerNameText!.Text, r.ptsText!.Text)));
+    }
+
+    [Fact]
+    public async Task AllEightBoardsArriveAndTheFriendsWeeklyBoardOfMissingNumbersShowsWithTheOwnRowMarked()
     {
         GameController.numbersPts = GameController.weeklyNumbersPts = 350;
         GameController.numbersQs = GameController.weeklyNumbersQs = 4;
         SaveSystem.SavePlayer(game.Engine);
         game.OpenHome();
         game.LogInNew("Eve");
+        await BefriendOthersAsync();
         game.Requests.Clear();
 
         var board = OpenBoards();
@@ -67,15 +120,19 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
         Assert.Equal([false, false, true, false, false], rows.Select(r => r.playerIndicator!.ActiveSelf));
         Assert.Equal([true, true, true, false, false], rows.Select(r => r.avatarRing!.GameObject.ActiveSelf));
 
-        // Every row's picture came, one download per address: the player's own was fetched for the login area already.
+        // Every row's picture came, one download per address (the friends' and Zed's): the player's own was fetched for the login area already.
         game.Pump(() => rows.All(r => r.playerAvatar!.Texture != null));
-        Assert.Equal(4, game.Requests.Count("/picture?type=square"));
+        game.Pump(() => Rows(board.ngwListingContainer!).All(r => r.playerAvatar!.Texture != null));
+        Assert.Equal(5, game.Requests.Count("/picture?type=square"));
+
+        // The global board holds the player who is no friend too.
+        Assert.Equal(["Ada", "Ben", "Zed", "Eve", "Cleo", "Dev"], Rows(board.ngwListingContainer!).Select(r => r.playerNameText!.Text));
 
         // The signs boards rank by their own statistic; the player has none there and stands last.
         game.Click(board.signsBoardBtn!);
         game.Click(board.gAlltimeBtn!);
         Assert.True(board.signsGlobalAlltimeBoard!.ActiveSelf);
-        Assert.Equal(["Ada", "Ben", "Cleo", "Dev", "Eve"], Rows(board.sgaListingContainer!).Select(r => r.playerNameText!.Text));
+        Assert.Equal(["Ada", "Ben", "Cleo", "Dev", "Zed", "Eve"], Rows(board.sgaListingContainer!).Select(r => r.playerNameText!.Text));
         Assert.False(board.weeklyCountdownText!.GameObject.ActiveSelf);
 
         game.Click(board.gWeeklyBtn!);
@@ -85,10 +142,11 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ReloadAsksAgainAndShowsTheBoardsOnceMore()
+    public async Task ReloadAsksAgainAndShowsTheBoardsOnceMore()
     {
         game.OpenHome();
         game.LogInNew("Eve");
+        await BefriendOthersAsync();
         var board = OpenBoards();
         Assert.Equal(5, Rows(board.nfwListingContainer!).Count);
         game.Requests.Clear();
@@ -109,11 +167,45 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
         Assert.Equal(5, Rows(board.nfwListingContainer!).Count);
     }
 
+    private string[] FocusOrder() =>
+        game.Engine.Focus.ReadingOrder().Select(c => ((Sumora.Platform.Component)c).Name).ToArray();
+
+    [Fact]
+    public void TheKeyboardReachesTheInvitePromptFirstAndThenEveryControlOfTheBoards()
+    {
+        game.OpenHome();
+        game.LogInNew("Eve");
+        var board = OpenBoards();
+        Assert.True(board.invitePrompt!.ActiveSelf);
+        Assert.Equal(["Invite button", "Not now button"], FocusOrder());
+
+        game.Hit(Sumora.Platform.Input.Key.Escape);
+        Assert.False(board.invitePrompt.ActiveSelf);
+        Assert.True(Fb.leaderboardObj!.ActiveSelf);
+        Assert.Equal(
+            ["Reload button", "Signs board button", "friendsAlltime button", "globalWeekly button", "globalAlltime button", "Daily board button", "Close button"],
+            FocusOrder());
+
+        game.Hit(Sumora.Platform.Input.Key.Tab);
+        game.Hit(Sumora.Platform.Input.Key.Tab);
+        game.Hit(Sumora.Platform.Input.Key.Enter);
+        Assert.Equal("Missing Signs", board.mainLeaderboardName!.Text);
+        game.Driver.Step();
+        // The chosen mode's button is off now; the ring goes to the nearest control, the other mode's.
+        Assert.Equal("Numbers board button", (game.Engine.Focus.Focused as Sumora.Platform.Component)?.Name);
+        game.Hit(Sumora.Platform.Input.Key.Tab);
+        Assert.Equal("friendsAlltime button", (game.Engine.Focus.Focused as Sumora.Platform.Component)?.Name);
+
+        game.Hit(Sumora.Platform.Input.Key.Escape);
+        Assert.False(Fb.leaderboardObj.ActiveSelf);
+    }
+
     [Fact]
     public async Task TheInvitePromptOpensTheAppRequestDialogAndTheChosenFriendsReceiveTheInvitation()
     {
         game.OpenHome();
         game.LogInNew("Eve");
+        await BefriendOthersAsync();
         var board = OpenBoards();
         Assert.True(board.invitePrompt!.ActiveSelf);
 

@@ -139,6 +139,28 @@ public sealed class SocialLoginTests : IAsyncLifetime
     }
 
     [Fact]
+    public void TabGoesFromFieldToFieldAndOnToTheButtonsOfTheSheetAndNothingBehindIt()
+    {
+        game.OpenHome();
+        var sheet = game.PressLogin();
+        Assert.True(sheet.EmailField.HasFocus);
+        var order = game.Engine.Focus.ReadingOrder().Cast<Sumora.Platform.Component>().ToList();
+        Assert.Equal([sheet.EmailField, sheet.PasswordField, sheet.SubmitButton, sheet.CancelButton, sheet.SwitchButton], order.Cast<object>());
+
+        game.Hit(Key.Tab);
+        Assert.True(sheet.PasswordField.HasFocus);
+        game.Hit(Key.Tab);
+        Assert.False(sheet.PasswordField.HasFocus);
+        Assert.Same(sheet.SubmitButton, game.Engine.Focus.Focused);
+        game.Hit(Key.Tab);
+        game.Hit(Key.Tab);
+        game.Hit(Key.Tab);
+        Assert.True(sheet.EmailField.HasFocus);
+        game.Hit(Key.Escape);
+        game.WaitFor("fbError");
+    }
+
+    [Fact]
     public void ACancelledLoginSaysSoForTwoSecondsAndALaterFailureSaysItsOwnText()
     {
         game.OpenHome();

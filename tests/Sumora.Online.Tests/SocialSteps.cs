@@ -124,6 +124,27 @@ public static class SocialSteps
         game.Click(sheet.ContinueButton);
     }
 
+    /// <summary>Opens the Friends panel from the login area and waits until everything in it has been read.</summary>
+    public static FriendsPanel OpenFriends(this OnlineHarness game)
+    {
+        game.Click(game.Driver.Find("Friends button"));
+        var panel = Fb.friendsObj!.GetComponent<FriendsPanel>()!;
+        Assert.True(panel.GameObject.ActiveSelf);
+        game.Pump(() => panel.Loaded);
+        game.Settle();
+        return panel;
+    }
+
+    /// <summary>Scrolls the Friends panel's list to a row, as a player would, and presses one of its buttons.</summary>
+    public static void PressRow(this OnlineHarness game, FriendsPanel panel, string kind, string name, string button)
+    {
+        var row = panel.Row(kind, name);
+        Assert.True(row != null, $"No row {kind}: {name}");
+        panel.list!.ScrollIntoView(row!.Transform);
+        game.Driver.Step();
+        game.Click(row.FindChild(button)!);
+    }
+
     /// <summary>A new player, all the way from the login button to the name panel.</summary>
     public static void LogInNew(this OnlineHarness game, string name, string? email = null)
     {

@@ -8,12 +8,13 @@ internal sealed class RecordingRenderer : IRenderer
 {
     public readonly List<(RectF Rect, Rgba Color)> Fills = new();
     public readonly List<(string Text, Rgba Color)> Texts = new();
+    public readonly List<(RectF Rect, Rgba Color)> Strokes = new();
     public Vector2 WindowSize { get; } = Engine.DefaultCanvasSize;
     public Camera Camera { get; } = new(Engine.DefaultCanvasSize, Engine.DefaultCanvasSize);
-    public void BeginFrame(Rgba background) { Fills.Clear(); Texts.Clear(); }
+    public void BeginFrame(Rgba background) { Fills.Clear(); Texts.Clear(); Strokes.Clear(); }
     public void EndFrame() { }
     public void FillRect(RectF rect, Rgba color, float cornerRadius = 0) => Fills.Add((rect, color));
-    public void StrokeRect(RectF rect, Rgba color, float cornerRadius, float thickness, bool dashed = false) { }
+    public void StrokeRect(RectF rect, Rgba color, float cornerRadius, float thickness, bool dashed = false) => Strokes.Add((rect, color));
     public void DrawTexture(Texture texture, RectF dest, Rgba tint) { }
     public void DrawText(FontFace font, float size, string text, Vector2 topLeft, Rgba color) => Texts.Add((text, color));
     public void PushClip(RectF rect) { }

@@ -33,6 +33,8 @@ internal static class GameWindow
             "--data-dir", dir,
         };
         args.AddRange(extra);
+        // The checks look for the light theme's colours, whatever the desktop of the machine prefers.
+        if (!extra.Contains("--theme")) args.AddRange(["--theme", "light"]);
 
         ProcessStartInfo psi;
         var display = Environment.GetEnvironmentVariable("DISPLAY");

@@ -9,7 +9,9 @@ namespace Sumora.WindowTests;
 /// </summary>
 public class PlayLoopWindowTests
 {
-    private static readonly (int, int, int) Success = (0x43, 0xA0, 0x47);
+    // The window runs are drawn in the light theme.
+    private static readonly (int, int, int) Success =
+        (Sumora.Game.Scenes.LookTheme.Light.Success.R, Sumora.Game.Scenes.LookTheme.Light.Success.G, Sumora.Game.Scenes.LookTheme.Light.Success.B);
 
     [Fact]
     public void Correct_answers_in_a_ranked_run_pop_their_card_in_without_a_font_for_every_size()

@@ -17,6 +17,7 @@ internal sealed class RunningGame : IDisposable
     public string DataDir { get; }
     public string SaveFile => Path.Combine(DataDir, "data", "data.sm");
     public string PrefsFile => Path.Combine(DataDir, "data", "prefs.json");
+    public string WindowFile => Path.Combine(DataDir, "data", "window.json");
 
     private RunningGame(Process process, string dataDir)
     {
@@ -26,7 +27,12 @@ internal sealed class RunningGame : IDisposable
 
     /// <param name="display">The X display, or null to start without one.</param>
     /// <param name="prepare">Given the data folder first, to lay down stored files.</param>
-    public static RunningGame Start(string? display, Action<string>? prepare, params string[] extra)
+    public static RunningGame Start(string? display, Action<string>? prepare, params string[] extra) => Launch(display, prepare, sized: true, extra);
+
+    /// <summary>Like <see cref="Start"/>, but with no window size on the command line, so the game opens where it was last.</summary>
+    public static RunningGame StartUnsized(string display, Action<string>? prepare, params string[] extra) => Launch(display, prepare, sized: false, extra);
+
+    private static RunningGame Launch(string? display, Action<string>? prepare, bool sized, string[] extra)
     {
         var dir = Directory.CreateTempSubdirectory("sumora-running-").FullName;
         Directory.CreateDirectory(Path.Combine(dir, "data"));
@@ -35,7 +41,10 @@ internal sealed class RunningGame : IDisposable
         Assert.True(File.Exists(dll), $"The game executable was not built next to the tests: {dll}");
 
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--width", "540", "--height", "960", "--data-dir", dir }.Concat(extra))
+        var size = sized ? new[] { "--width", "540", "--height", "960" } : [];
+        // Drawn in the light theme, whatever the desktop of the machine prefers, as the checks expect.
+        var theme = extra.Contains("--theme") ? [] : new[] { "--theme", "light" };
+        foreach (var a in new[] { dll }.Concat(size).Concat(["--data-dir", dir]).Concat(extra).Concat(theme))
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) psi.Environment.Remove("DISPLAY");
@@ -61,6 +70,7 @@ internal sealed class RunningGame : IDisposable
     public string Output { get { lock (_output) return _output.ToString(); } }
 
     public int ExitCode => _process.ExitCode;
+    public bool HasExited => _process.HasExited;
 
     /// <summary>Waits until the output holds <paramref name="text"/>; fails the test when the game ends first or the time runs out.</summary>
     public void WaitFor(string text, double seconds = 60)

@@ -41,17 +41,31 @@ public class StartWindowTests
     }
 
     [Fact]
-    public void A_landscape_window_letterboxes_the_portrait_canvas()
+    public void A_landscape_window_shows_the_portrait_canvas_at_full_height_on_paper_from_edge_to_edge()
     {
         var run = GameWindow.Run(1280, 720, frames: 45, GiftTaken);
         Assert.True(run.ExitCode == 0, run.Output);
         var shot = new Screenshot(run.ScreenshotPath);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
-        // The canvas (720 x 1280 scaled to 405 x 720) sits in the middle; the bars beside it are not paper.
-        Assert.True(shot.Share(0.02, 0.1, 0.2, 0.9, Paper, 3) < 0.05, "The left bar is drawn as canvas.");
-        Assert.True(shot.Share(0.8, 0.1, 0.98, 0.9, Paper, 3) < 0.05, "The right bar is drawn as canvas.");
-        Assert.True(shot.Share(0.36, 0.23, 0.64, 0.26, Paper, 3) > 0.6, "The canvas is not in the middle.");
-        Assert.True(shot.Share(0.38, 0.41, 0.62, 0.5, NumberTile, 10) > 0.6, "The menu is not drawn in the canvas.");
+        // The canvas (1080 x 1920 scaled to 405 x 720) sits in the middle; beside it the window is paper, not bands.
+        Assert.True(shot.Share(0, 0, 0.3, 1, Paper, 3) > 0.98, "The window left of the canvas is not paper.");
+        Assert.True(shot.Share(0.7, 0, 1, 1, Paper, 3) > 0.98, "The window right of the canvas is not paper.");
+        Assert.True(shot.Share(0.38, 0.41, 0.62, 0.5, NumberTile, 10) > 0.6, "The menu is not drawn in the middle of the window.");
+        Assert.True(shot.Share(0.31, 0.41, 0.335, 0.5, NumberTile, 10) < 0.05, "The menu is wider than a canvas of the window's height.");
+        Assert.True(shot.Share(0.36, 0.905, 0.49, 0.95, (255, 255, 255), 3) > 0.5, "The menu's last row of buttons is not at the window's foot.");
+    }
+
+    [Fact]
+    public void In_a_landscape_window_the_dim_behind_a_panel_covers_the_whole_window()
+    {
+        var run = GameWindow.Run(1280, 720, frames: 45);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var shot = new Screenshot(run.ScreenshotPath);
+        Assert.True(shot.Share(0, 0, 1, 1, Paper, 3) < 0.01, "Paper shows undimmed around the daily gift.");
+        // The canvas's own dimmed paper, in its margin left of the menu's buttons (the canvas starts at x = 437).
+        var dimmedPaper = shot.At(450, 400);
+        Assert.True(shot.Share(0, 0, 0.3, 1, dimmedPaper, 2) > 0.98, $"The window beside the canvas is not the canvas's dimmed paper {dimmedPaper}.");
+        Assert.True(shot.Share(0.7, 0, 1, 1, dimmedPaper, 2) > 0.98, $"The window right of the canvas is not the canvas's dimmed paper {dimmedPaper}.");
     }
 
     [Fact]

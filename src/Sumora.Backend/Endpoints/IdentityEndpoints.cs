@@ -12,36 +12,27 @@ using Sumora.Contracts;
 namespace Sumora.Backend.Endpoints;
 
 // The local social identity provider under /graph: log in (creating the account on first use)
-// for an access token, then the profile, the friends and the profile picture, in the shape of
-// the social network's graph interface. The token is taken from "Authorization: Bearer" or,
-// as the real interface also allows, from the access_token query parameter.
-internal sealed class IdentityEndpoints(IdentityStore identity, PasswordHasher hasher, SignInLimits limits, PublicAddress publicAddress,
-    BackendOptions options, ILogger<IdentityEndpoints> log)
+// for an access token, then the profile (with the player's own friend code) and the profile
+// picture, in the shape of the social network's graph interface; friends and app requests have
+// endpoints of their own. The token is taken from "Authorization: Bearer" or, as the real interface
+// also allows, from the access_token query parameter.
+internal sealed class IdentityEndpoints(IdentityStore identity, HandleStore handles, PasswordHasher hasher,
+    SignInLimits limits, PublicAddress publicAddress, BackendOptions options, ILogger<IdentityEndpoints> log)
 {
     public const string Prefix = "/graph";
     private const int MinPassword = 8;
     private const int MaxPassword = 256;
     private const int MaxName = 64;
     private const int MaxNameBytes = 256;
-    private const int MaxMessage = 200;
-    private const int MaxMessageBytes = 800;
-    private const int MaxRecipients = 50;
-    private const int MaxData = 1000;
-    private const int MaxTitle = 50;
-    private const int MaxListedRequests = 100;
     public const string SignInRefused = "Wrong e-mail address or password (a new account also needs a name).";
     private readonly object unknownLock = new();
     private Task<(byte[] Hash, byte[] Salt, int Iterations)>? unknownAccount;
-    private static readonly string[] KnownFields = ["id", "name", "email"];
 
     public static void Map(WebApplication app)
     {
         var e = app.Services.GetRequiredService<IdentityEndpoints>();
         app.MapPost(Prefix + "/oauth/access_token", (Delegate)((HttpContext http) => e.AccessTokenAsync(http))).RequireRateLimiting(RateLimits.SignIn);
         app.MapGet(Prefix + "/me", (Delegate)e.Me);
-        app.MapGet(Prefix + "/me/friends", (Delegate)e.Friends);
-        app.MapPost(Prefix + "/me/apprequests", (Delegate)((HttpContext http) => e.SendAppRequestAsync(http)));
-        app.MapGet(Prefix + "/me/apprequests", (Delegate)e.AppRequests);
         app.MapGet(Prefix + "/{id}/picture", e.Picture);
         app.MapGet(Prefix + "/{id}/picture/image", e.PictureImage);
     }
@@ -139,12 +130,6 @@ internal sealed class IdentityEndpoints(IdentityStore identity, PasswordHasher h
         return TooMany(http, TimeSpan.FromSeconds(1), "(#4) The service is busy. Try again in a moment.", 4);
     }
 
-    private static IResult TooMany(HttpContext http, TimeSpan wait, string message, int code)
-    {
-        http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-        return Error(429, message, code);
-    }
-
     private async Task<IResult> Me(HttpContext http)
     {
         var account = await AuthenticateAsync(http);
@@ -162,91 +147,15 @@ internal sealed class IdentityEndpoints(IdentityStore identity, PasswordHasher h
                 case "id": answer["id"] = account.Id; break;
                 case "name": answer["name"] = account.Name; break;
                 case "email": answer["email"] = account.Email; break;
+                case "friend_code":
+                    if (await handles.CodeAsync(account.Id, http.RequestAborted) is { } code)
+                        answer["friend_code"] = code;
+                    break;
                 default:
                     return Error(400, $"(#100) Tried accessing nonexisting field ({Clip(field)}) on node type (User)", 100);
             }
         }
         return Results.Json(answer, WireJson.Options);
-    }
-
-    private async Task<IResult> Friends(HttpContext http)
-    {
-        var account = await AuthenticateAsync(http);
-        if (account is null)
-            return InvalidToken();
-        var limit = 25;
-        if (http.Request.Query.TryGetValue("limit", out var limitText) &&
-            (!int.TryParse(limitText, NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit is < 1))
-            return Error(400, "(#100) limit must be a positive number.", 100);
-        limit = Math.Min(limit, 100);
-        var after = http.Request.Query["after"].ToString();
-        var (page, total) = await identity.FriendsAsync(account.Id, string.IsNullOrEmpty(after) ? null : after, limit, http.RequestAborted);
-        return Results.Json(new GraphFriendsAnswer
-        {
-            Data = page.Select(f => new GraphFriend { Id = f.Id, Name = f.Name }).ToList(),
-            Paging = page.Count == 0 ? null : new GraphPaging
-            {
-                Cursors = new GraphCursors { Before = page[0].Id, After = page[^1].Id },
-                Next = page.Count == limit ? $"{Prefix}/me/friends?limit={limit}&after={page[^1].Id}" : null,
-            },
-            Summary = new GraphFriendsSummary { TotalCount = total },
-        }, WireJson.Options);
-    }
-
-    // An app request (an invitation from the app-request dialog) to some of the sender's friends,
-    // kept for each recipient. JSON {message, to: [ids], data?, title?} or a form with "to" as ids
-    // joined by commas.
-    private async Task<IResult> SendAppRequestAsync(HttpContext http)
-    {
-        var account = await AuthenticateAsync(http);
-        if (account is null)
-            return InvalidToken();
-        GraphAppRequest? request;
-        try
-        {
-            request = http.Request.HasFormContentType
-                ? AppRequestFromForm(await http.Request.ReadFormAsync(http.RequestAborted))
-                : await JsonSerializer.DeserializeAsync<GraphAppRequest>(http.Request.Body, WireJson.Options, http.RequestAborted);
-        }
-        catch (Exception e) when (e is JsonException or BadHttpRequestException or InvalidDataException)
-        {
-            log.LogInformation("App request: unreadable request ({Problem})", e.GetType().Name);
-            return Error(400, "The request must carry message and to as a form or a JSON object.", 100);
-        }
-        var message = request?.Message?.Trim();
-        if (string.IsNullOrEmpty(message))
-            return Error(400, $"(#100) message must be 1 to {MaxMessage} characters.", 100);
-        if (InputRules.NameProblem(message, 1, MaxMessage, MaxMessageBytes) is { } messageProblem)
-            return Error(400, $"(#100) message {messageProblem}.", 100);
-        if (request!.Data is { } data && (data.Length > MaxData || !InputRules.IsStorableText(data)) || request.Title is { Length: > MaxTitle })
-            return Error(400, $"(#100) data must be text of at most {MaxData} and title at most {MaxTitle} characters.", 100);
-        var to = (request.To ?? []).Select(id => id?.Trim() ?? "").Distinct().ToList();
-        if (to.Count is 0 or > MaxRecipients || !to.All(IsAccountId))
-            return Error(400, $"(#100) to must name 1 to {MaxRecipients} users.", 100);
-        if ((await identity.NotFriendsAsync(account.Id, to, http.RequestAborted)).Count > 0)
-            return Error(400, "(#100) Every recipient must be a friend of the sender.", 100);
-        var id = await identity.SendAppRequestAsync(account.Id, to, message, request.Data, http.RequestAborted);
-        log.LogInformation("Identity account {Account} sent app request {Request} to {Count} friend(s)", account.Id, id, to.Count);
-        return Results.Json(new GraphAppRequestResult { Request = id, To = to }, WireJson.Options);
-    }
-
-    private async Task<IResult> AppRequests(HttpContext http)
-    {
-        var account = await AuthenticateAsync(http);
-        if (account is null)
-            return InvalidToken();
-        var rows = await identity.AppRequestsForAsync(account.Id, MaxListedRequests, http.RequestAborted);
-        return Results.Json(new GraphReceivedAppRequests
-        {
-            Data = rows.Select(r => new GraphReceivedAppRequest
-            {
-                Id = r.RequestId + "_" + account.Id,
-                From = new GraphFriend { Id = r.SenderId, Name = r.SenderName },
-                Message = r.Message,
-                Data = r.Data,
-                CreatedTime = r.Created.UtcDateTime,
-            }).ToList(),
-        }, WireJson.Options);
     }
 
     // The picture's address; a 302 to the image, or with redirect=false the JSON description.
@@ -290,14 +199,8 @@ internal sealed class IdentityEndpoints(IdentityStore identity, PasswordHasher h
         return Results.Bytes(png, "image/png");
     }
 
-    private Task<IdentityAccountRow?> AuthenticateAsync(HttpContext http)
-    {
-        var header = http.Request.Headers.Authorization.ToString();
-        var token = header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)
-            ? header["Bearer ".Length..].Trim()
-            : http.Request.Query["access_token"].ToString();
-        return identity.FindByTokenAsync(token, http.RequestAborted);
-    }
+    private Task<IdentityAccountRow?> AuthenticateAsync(HttpContext http) =>
+        identity.FindByTokenAsync(GraphReplies.Token(http), http.RequestAborted);
 
     private static int PictureSize(IQueryCollection query)
     {
@@ -314,8 +217,6 @@ internal sealed class IdentityEndpoints(IdentityStore identity, PasswordHasher h
         return Math.Clamp(size, InitialsPicture.MinSize, InitialsPicture.MaxSize);
     }
 
-    private static bool IsAccountId(string id) => id.Length is > 0 and <= 20 && id.All(char.IsAsciiDigit);
-
     private static GraphAccessTokenRequest FromForm(IFormCollection form) => new()
     {
         Name = form["name"].ToString(),
@@ -323,22 +224,14 @@ internal sealed class IdentityEndpoints(IdentityStore identity, PasswordHasher h
         Password = form["password"].ToString(),
     };
 
-    private static GraphAppRequest AppRequestFromForm(IFormCollection form) => new()
-    {
-        Message = form["message"].ToString(),
-        To = form["to"].ToString().Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToList(),
-        Data = form.TryGetValue("data", out var data) ? data.ToString() : null,
-        Title = form.TryGetValue("title", out var title) ? title.ToString() : null,
-    };
+    private static bool IsAccountId(string id) => GraphReplies.IsAccountId(id);
 
-    private static IResult InvalidToken() =>
-        Error(400, "Invalid OAuth access token - Cannot parse access token", 190);
+    private static IResult InvalidToken() => GraphReplies.InvalidToken();
+
+    private static IResult TooMany(HttpContext http, TimeSpan wait, string message, int code) => GraphReplies.TooMany(http, wait, message, code);
 
     private static IResult Error(int status, string message, int code, string type = "OAuthException") =>
-        Results.Json(new GraphErrorAnswer
-        {
-            Error = new GraphError { Message = message, Type = type, Code = code, TraceId = Secrets.NewId(8) },
-        }, WireJson.Options, statusCode: status);
+        GraphReplies.Error(status, message, code, type);
 
     private static string Clip(string text) => text.Length <= 32 ? text : text[..32];
 }

@@ -48,7 +48,12 @@ internal sealed class LeaderboardEndpoints(ClientProtocol protocol, LeaderboardS
             return ClientError.AccountNotFound();
 
         var count = Math.Min(maxResultsCount ?? DefaultResults, MaxResults);
-        var rows = await leaderboards.AroundAsync(centreRow, statistic!, version, count, scope, ct);
+        // Among friends the board is always the caller's, so no one sees another player's friends.
+        var rows = scope == LeaderboardScope.Friends
+            ? await leaderboards.FriendsAroundAsync(playerId, centre, statistic!, version, count, ct)
+            : await leaderboards.AroundAsync(centreRow, statistic!, version, count, scope, ct);
+        if (rows is null)
+            return ClientError.AccountNotFound();
         // A player without a value for this version stands alone, at the top, with 0.
         if (rows.Count == 0)
             rows.Add(new LeaderboardRow(centre, centreRow.DisplayName, centreRow.AvatarUrl, 0, 0));

@@ -33,14 +33,17 @@ internal static class BackendApplication
         services.AddSingleton<BackendDatabase>(_ => database);                          // disposed with the service
         AddRanks(services, options, database);                                         // memory (SQLite), Redis, or counted in SQL
         services.AddSingleton<SessionStore>().AddSingleton<AccountStore>().AddSingleton<IdentityStore>();
+        services.AddSingleton<FriendStore>().AddSingleton<HandleStore>();
         services.AddSingleton<StatisticStore>().AddSingleton<LeaderboardStore>().AddSingleton<AdStore>().AddSingleton<AdInventory>();
-        services.AddSingleton<PasswordHasher>().AddSingleton<SignInLimits>().AddSingleton<PublicAddress>();
+        services.AddSingleton<PasswordHasher>().AddSingleton<SignInLimits>().AddSingleton<LookupLimits>().AddSingleton<PublicAddress>();
         RateLimits.Add(services, options);                                             // sign-ins and ad loads per address
         services.AddSingleton<ClientProtocol>();
         services.AddSingleton<AccountEndpoints>().AddSingleton<StatisticsEndpoints>().AddSingleton<LeaderboardEndpoints>();
-        services.AddSingleton<IdentityEndpoints>().AddSingleton<AdEndpoints>().AddSingleton<VersionEndpoints>();
+        services.AddSingleton<IdentityEndpoints>().AddSingleton<FriendEndpoints>().AddSingleton<AppRequestEndpoints>();
+        services.AddSingleton<AdEndpoints>().AddSingleton<VersionEndpoints>();
 
         var app = builder.Build();
+        await app.Services.GetRequiredService<HandleStore>().AddMissingAsync(cancellationToken);   // friend codes of older accounts
         UseForwardedAddresses(app, options);     // the client's address from trusted proxies only
         ClientFallback.UseErrorAnswers(app);     // faults answer in the protocol's error form
         app.UseRateLimiter();
@@ -49,6 +52,8 @@ internal static class BackendApplication
         LeaderboardEndpoints.Map(app);           // around the player, among friends
         ClientFallback.Map(app);                 // unknown /Client/ methods
         IdentityEndpoints.Map(app);              // the local social identity provider under /graph
+        FriendEndpoints.Map(app);                // its friends and friend requests
+        AppRequestEndpoints.Map(app);            // its app requests (invitations)
         AdEndpoints.Map(app);                    // house ads
         VersionEndpoints.Map(app);               // update check and connectivity probe
         return app;

@@ -54,6 +54,18 @@ public sealed class BackendOptions
     public int AddressSignInFailures { get; set; } = 30;
     public TimeSpan SignInFailurePeriod { get; set; } = TimeSpan.FromMinutes(1);
     public int SignInsAtOncePerAddress { get; set; } = 4;
+
+    // Friends on the identity provider: requests one player may send a day (UTC), sent requests
+    // that may wait for an answer at once, friends a player may have, and how long a declined or
+    // removed player must wait before asking that player again. Lookups by friend code or name
+    // that find no one are counted like failed sign-ins, per account and per address.
+    public int FriendRequestsPerDay { get; set; } = 20;
+    public int MaxPendingFriendRequests { get; set; } = 100;
+    public int MaxFriends { get; set; } = 5000;
+    public TimeSpan FriendRequestHold { get; set; } = TimeSpan.FromDays(7);
+    public int AccountLookupFailures { get; set; } = 10;
+    public int AddressLookupFailures { get; set; } = 30;
+    public TimeSpan LookupFailurePeriod { get; set; } = TimeSpan.FromMinutes(1);
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 
     // Run on its own the service stops on Ctrl+C, SIGTERM and SIGQUIT; embedded, the program

@@ -7,6 +7,8 @@ namespace Sumora.Backend;
 internal static class StatisticRules
 {
     public const int MaxPointsPerQuestion = 100;
+    // The day's challenge has ten questions.
+    public const int DailyQuestions = 10;
 
     private static readonly (string Points, string Questions)[] Runs =
     [
@@ -21,6 +23,9 @@ internal static class StatisticRules
         foreach (var (name, value) in sent)
             if (value < 0)
                 return (name, $"{name} cannot be negative.");
+        foreach (var name in Sumora.Contracts.StatisticNames.Daily)
+            if (TryGet(sent, name, out var daily) && daily > MaxPointsPerQuestion * DailyQuestions)
+                return (name, $"{name} cannot be more than {MaxPointsPerQuestion} for each of the {DailyQuestions} questions of the day's challenge.");
         foreach (var (points, questions) in Runs)
         {
             if (!TryGet(sent, points, out var sentPoints))

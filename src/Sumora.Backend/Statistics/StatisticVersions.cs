@@ -5,8 +5,9 @@ namespace Sumora.Backend;
 
 // Which version of a statistic is current. All-time statistics stay at version 0; a weekly
 // statistic is at version 0 in the week the database was created and one higher for every
-// Monday since, so a reset needs no write: the first upload of a new week lands in a new version.
-// The origins are in the database, so every instance counts the same weeks.
+// Monday since, a daily one (the day's challenge) one higher for every day since, so a reset
+// needs no write: the first upload of a new period lands in a new version. The origins are in
+// the database, so every instance counts the same weeks and days.
 internal sealed class StatisticVersions
 {
     private readonly Dictionary<string, DateTimeOffset> origins;
@@ -31,12 +32,21 @@ internal sealed class StatisticVersions
 
     public int Current(string name)
     {
-        if (!StatisticNames.Weekly.Contains(name) || !origins.TryGetValue(name, out var origin))
+        if (!origins.TryGetValue(name, out var origin))
             return 0;
-        var weeks = (WeekCalendar.WeekStart(clock.GetUtcNow()) - origin).TotalDays / 7;
-        return Math.Max(0, (int)Math.Round(weeks));
+        var now = clock.GetUtcNow();
+        if (StatisticNames.Weekly.Contains(name))
+            return Math.Max(0, (int)Math.Round((WeekCalendar.WeekStart(now) - origin).TotalDays / 7));
+        if (StatisticNames.Daily.Contains(name))
+            return Math.Max(0, (int)Math.Round((DayCalendar.DayStart(now) - origin).TotalDays));
+        return 0;
     }
 
-    public DateTime? NextReset(string name) =>
-        StatisticNames.Weekly.Contains(name) ? WeekCalendar.NextReset(clock.GetUtcNow()).UtcDateTime : null;
+    public DateTime? NextReset(string name)
+    {
+        var now = clock.GetUtcNow();
+        if (StatisticNames.Weekly.Contains(name))
+            return WeekCalendar.NextReset(now).UtcDateTime;
+        return StatisticNames.Daily.Contains(name) ? DayCalendar.NextReset(now).UtcDateTime : null;
+    }
 }

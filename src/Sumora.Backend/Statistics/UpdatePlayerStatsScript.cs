@@ -4,7 +4,7 @@ using Sumora.Contracts;
 namespace Sumora.Backend;
 
 // Reads the argument of "updatePlayerStats": an object whose members named like the eleven
-// statistics carry 32-bit integers. Other members are ignored; one bad value rejects the
+// statistics, or like the two of the day's challenge, carry 32-bit integers. Other members are ignored; one bad value rejects the
 // whole call so nothing is half-applied.
 internal static class UpdatePlayerStatsScript
 {
@@ -22,7 +22,7 @@ internal static class UpdatePlayerStatsScript
                 return ([], $"{member.Name} must be a 32-bit integer.");
             seen[member.Name] = value;
         }
-        foreach (var name in StatisticNames.All)
+        foreach (var name in StatisticNames.All.Concat(StatisticNames.Daily))
             if (seen.TryGetValue(name, out var value))
                 values.Add(new(name, value));
         return (values, null);

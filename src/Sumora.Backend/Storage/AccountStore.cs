@@ -30,7 +30,10 @@ internal sealed class AccountStore(BackendDatabase database, BackendOptions opti
                     """, transaction)
                     .With("@player", playerId).With("@title", options.TitleId).With("@identity", identityId).With("@now", now);
                 if (await insert.ExecuteNonQueryAsync(cancellationToken) == 1)
+                {
+                    await FriendStore.LinkNewPlayerAsync(database, connection, transaction, playerId, identityId, cancellationToken);
                     return (null, playerId, true);
+                }
                 existing = await ReadAsync(connection, transaction, "identity_id = @key", identityId, cancellationToken);
                 if (existing is null)
                     throw new InvalidOperationException("The player bound to this identity vanished during its login.");

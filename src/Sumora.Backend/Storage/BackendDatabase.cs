@@ -25,6 +25,15 @@ internal abstract class BackendDatabase : IAsyncDisposable
     public abstract string UpdateStamp { get; }
     public abstract void BindStamps(DbCommand command, int rows);
 
+    // Appended to a SELECT of rows a write transaction is about to change together, so that two
+    // such transactions on the same rows run one after the other. SQLite needs nothing: its write
+    // transactions never run at once.
+    public abstract string LockRows { get; }
+
+    // "column IN (...)" for a list of texts bound to the command under the given name: one array
+    // parameter on PostgreSQL, one parameter per text on SQLite, which has no arrays.
+    public abstract string InList(DbCommand command, string column, string name, IReadOnlyList<string> values);
+
     public abstract ValueTask DisposeAsync();
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken cancellationToken)
@@ -39,11 +48,13 @@ internal abstract class BackendDatabase : IAsyncDisposable
     protected static async Task SeedPeriodsAsync(DbConnection connection, DbTransaction transaction, DateTimeOffset now,
         CancellationToken cancellationToken)
     {
-        foreach (var weekly in Sumora.Contracts.StatisticNames.Weekly)
+        var periods = Sumora.Contracts.StatisticNames.Weekly.Select(name => (name, WeekCalendar.WeekStart(now)))
+            .Concat(Sumora.Contracts.StatisticNames.Daily.Select(name => (name, DayCalendar.DayStart(now))));
+        foreach (var (name, origin) in periods)
         {
             await using var seed = connection.Command(SeedPeriod, transaction)
-                .With("@name", weekly)
-                .With("@origin", WeekCalendar.WeekStart(now).ToUnixTimeMilliseconds());
+                .With("@name", name)
+                .With("@origin", origin.ToUnixTimeMilliseconds());
             await seed.ExecuteNonQueryAsync(cancellationToken);
         }
     }

@@ -32,7 +32,10 @@ internal sealed class IdentityStore(BackendDatabase database, BackendOptions opt
                 .With("@id", id).With("@name", name).With("@email", email.Trim()).With("@key", EmailKey(email))
                 .With("@hash", hash).With("@salt", salt).With("@iterations", options.PasswordIterations)
                 .With("@now", options.Clock.GetUtcNow().ToUnixTimeMilliseconds());
-            return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
+            if (await command.ExecuteNonQueryAsync(cancellationToken) != 1)
+                return false;
+            await HandleStore.AddAsync(connection, transaction, id, name, cancellationToken);
+            return true;
         }, cancellationToken);
         return ((await FindByEmailAsync(email, cancellationToken))!, created);
     }
@@ -68,40 +71,6 @@ internal sealed class IdentityStore(BackendDatabase database, BackendOptions opt
         }, cancellationToken);
         return accountId is null ? null : await FindAsync(accountId, cancellationToken);
     }
-
-    // Who counts as a player's friend, in one place: for now every other account of this backend.
-    private const string FriendsOfSelf = "SELECT id FROM identity_accounts WHERE id <> @self";
-
-    // The player's friends, in id order, from after the cursor; and how many there are in all.
-    public Task<(List<(string Id, string Name)> Page, int Total)> FriendsAsync(string accountId, string? after, int limit,
-        CancellationToken cancellationToken) =>
-        database.ReadAsync(async connection =>
-        {
-            var rows = new List<(string, string)>();
-            await using (var page = connection.Command($"SELECT id, name FROM identity_accounts WHERE id IN ({FriendsOfSelf}) AND id > @after ORDER BY id LIMIT @limit")
-                             .With("@self", accountId).With("@after", after ?? "").With("@limit", limit))
-            await using (var reader = await page.ExecuteReaderAsync(cancellationToken))
-                while (await reader.ReadAsync(cancellationToken))
-                    rows.Add((reader.GetString(0), reader.GetString(1)));
-            await using var total = connection.Command($"SELECT COUNT(*) FROM ({FriendsOfSelf}) AS friends").With("@self", accountId);
-            return (rows, (int)await total.ScalarInt64Async(cancellationToken));
-        }, cancellationToken);
-
-    // Those of the ids that are not the player's friends.
-    public Task<List<string>> NotFriendsAsync(string accountId, IReadOnlyCollection<string> ids, CancellationToken cancellationToken) =>
-        database.ReadAsync(async connection =>
-        {
-            await using var command = connection.Command($"SELECT COUNT(*) FROM ({FriendsOfSelf}) AS friends WHERE friends.id = @other")
-                .With("@self", accountId).With("@other", "");
-            var strangers = new List<string>();
-            foreach (var id in ids)
-            {
-                command.Set("@other", id);
-                if (await command.ScalarInt64Async(cancellationToken) == 0)
-                    strangers.Add(id);
-            }
-            return strangers;
-        }, cancellationToken);
 
     // One app request, kept once for each recipient.
     public async Task<string> SendAppRequestAsync(string senderId, IReadOnlyCollection<string> recipients, string message, string? data,
@@ -143,6 +112,15 @@ internal sealed class IdentityStore(BackendDatabase database, BackendOptions opt
                     reader.NullableString(4), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(5))));
             return rows;
         }, cancellationToken);
+
+    // Removes a request the recipient has seen; false when the recipient has no such request.
+    public async Task<bool> DismissAppRequestAsync(string recipientId, string requestId, CancellationToken cancellationToken) =>
+        await database.WriteAsync(async (connection, transaction) =>
+        {
+            await using var delete = connection.Command("DELETE FROM identity_app_requests WHERE request_id = @request AND recipient_id = @recipient",
+                transaction).With("@request", requestId).With("@recipient", recipientId);
+            return await delete.ExecuteNonQueryAsync(cancellationToken);
+        }, cancellationToken) > 0;
 
     // Numeric ids in the style of the social network's user ids.
     private static string NewAccountId()

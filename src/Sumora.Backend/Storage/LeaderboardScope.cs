@@ -3,8 +3,7 @@ namespace Sumora.Backend.Storage;
 internal enum LeaderboardScope
 {
     Global,
-    // On the local identity provider every account is a friend of every other, so the
-    // friends of a player are all players bound to an identity account.
+    // The player and the player's friends on the identity provider who have used the game.
     Friends,
     OnlySelf,
 }

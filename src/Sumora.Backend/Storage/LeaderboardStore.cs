@@ -6,7 +6,8 @@ namespace Sumora.Backend.Storage;
 // first (the tiebreak column, see BackendDatabase). The window around a player is read from
 // the rank index outwards from the player's row, so its cost grows with the window, not the
 // board; the player's position comes from the rank source for the current version, and is
-// counted in SQL for past versions, for friends, and whenever the rank source cannot say.
+// counted in SQL for past versions and whenever the rank source cannot say. A board among
+// friends is the player's own rows and their friends' (a few thousand at most), ranked here.
 internal sealed class LeaderboardStore(BackendDatabase database, IBoardRanks ranks)
 {
     public Task<List<LeaderboardRow>> AroundAsync(PlayerRow centre, string statistic, int version, int maxResults, LeaderboardScope scope,
@@ -16,7 +17,6 @@ internal sealed class LeaderboardStore(BackendDatabase database, IBoardRanks ran
             var centreId = centre.Id;
             var filter = scope switch
             {
-                LeaderboardScope.Friends => " AND EXISTS (SELECT 1 FROM players f WHERE f.id = s.player_id AND f.identity_id IS NOT NULL)",
                 LeaderboardScope.OnlySelf => " AND s.player_id = @centre",
                 _ => "",
             };
@@ -55,6 +55,66 @@ internal sealed class LeaderboardStore(BackendDatabase database, IBoardRanks ran
                 rows.Add(below[i] with { Position = position + 1 + i });
             return rows;
         }, cancellationToken);
+
+    // The board among the caller and the caller's friends, around the centre, which is the caller
+    // or one of those friends (null otherwise); empty when the centre has no row on it.
+    public Task<List<LeaderboardRow>?> FriendsAroundAsync(string callerId, string centreId, string statistic, int version, int maxResults,
+        CancellationToken cancellationToken) =>
+        database.ReadAsync(async connection =>
+        {
+            // The centre's row and the caller's friends, in one statement.
+            var others = new List<string>();
+            RankKey? own = null;
+            await using (var command = Command(connection, centreId, statistic, version, """
+                             SELECT NULL, s.value, s.tiebreak FROM statistics s WHERE s.player_id = @centre AND s.name = @name AND s.version = @version
+                             UNION ALL
+                             SELECT f.friend_ids, 0, 0 FROM player_friends f WHERE f.player_id = @caller
+                             """).With("@caller", callerId))
+            await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
+                while (await reader.ReadAsync(cancellationToken))
+                    if (reader.IsDBNull(0))
+                        own = new RankKey(reader.GetInt64(1), reader.GetInt64(2));
+                    else
+                        others = FriendLists.Unpack(reader.GetString(0));
+            if (centreId != callerId && !others.Remove(centreId))
+                return null;
+            if (centreId != callerId)
+                others.Add(callerId);
+            if (own is not { } centreKey)
+                return [];
+
+            var rows = new List<(string Id, RankKey Key)>(others.Count);
+            if (await ranks.KeysAsync(statistic, version, centreId, centreKey, others, cancellationToken) is { } keys)
+            {
+                for (var i = 0; i < keys.Length; i++)
+                    if (keys[i] is { } key)
+                        rows.Add((others[i], key));
+            }
+            else
+                rows.AddRange((await KnownRows.ReadAsync(database, connection, statistic, version, others, cancellationToken)).Select(r => (r.Key, r.Value)));
+
+            var (first, window) = BoardWindow.Around(rows, (centreId, centreKey), maxResults);
+            var profiles = await ProfilesAsync(connection, window.Select(r => r.Id).ToList(), cancellationToken);
+            return window.Select((r, i) =>
+            {
+                var (name, avatar) = profiles.TryGetValue(r.Id, out var p) ? p : (null, null);
+                return new LeaderboardRow(r.Id, name, avatar, (int)r.Key.Value, first + i);
+            }).ToList();
+        }, cancellationToken);
+
+    private async Task<Dictionary<string, (string? Name, string? Avatar)>> ProfilesAsync(DbConnection connection, List<string> ids,
+        CancellationToken cancellationToken)
+    {
+        var profiles = new Dictionary<string, (string?, string?)>(StringComparer.Ordinal);
+        if (ids.Count == 0)
+            return profiles;
+        await using var command = connection.Command("");
+        command.CommandText = "SELECT id, display_name, avatar_url FROM players WHERE " + database.InList(command, "id", "@p", ids);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+            profiles[reader.GetString(0)] = (reader.NullableString(1), reader.NullableString(2));
+        return profiles;
+    }
 
     private static async Task<int> CountAsync(DbConnection connection, string centreId, string statistic, int version, RankKey key,
         string filter, CancellationToken cancellationToken)

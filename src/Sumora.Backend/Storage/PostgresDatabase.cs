@@ -54,6 +54,13 @@ internal sealed class PostgresDatabase(string connectionString) : BackendDatabas
     public override string InsertStamp(int row) => "-nextval('statistic_stamps')";
     public override string UpdateStamp => "-nextval('statistic_stamps')";
     public override void BindStamps(DbCommand command, int rows) { }
+    public override string LockRows => " FOR UPDATE";
+
+    public override string InList(DbCommand command, string column, string name, IReadOnlyList<string> values)
+    {
+        command.With(name, values.ToArray());
+        return $"{column} = ANY({name})";
+    }
 
     public override ValueTask DisposeAsync() => source.DisposeAsync();
 
@@ -107,6 +114,35 @@ internal sealed class PostgresDatabase(string connectionString) : BackendDatabas
             created_ms BIGINT NOT NULL,
             PRIMARY KEY(request_id, recipient_id));
         CREATE INDEX IF NOT EXISTS identity_app_requests_recipient ON identity_app_requests(recipient_id, created_ms);
+        CREATE TABLE IF NOT EXISTS identity_handles(
+            account_id TEXT PRIMARY KEY,
+            friend_code TEXT NOT NULL UNIQUE,
+            name_key TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS identity_handles_name ON identity_handles(name_key);
+        CREATE TABLE IF NOT EXISTS identity_friends(
+            account_id TEXT NOT NULL,
+            friend_id TEXT NOT NULL,
+            created_ms BIGINT NOT NULL,
+            PRIMARY KEY(account_id, friend_id));
+        CREATE TABLE IF NOT EXISTS identity_friend_requests(
+            sender_id TEXT NOT NULL,
+            recipient_id TEXT NOT NULL,
+            created_ms BIGINT NOT NULL,
+            PRIMARY KEY(sender_id, recipient_id));
+        CREATE INDEX IF NOT EXISTS identity_friend_requests_recipient ON identity_friend_requests(recipient_id, created_ms);
+        CREATE TABLE IF NOT EXISTS identity_friend_holds(
+            sender_id TEXT NOT NULL,
+            recipient_id TEXT NOT NULL,
+            until_ms BIGINT NOT NULL,
+            PRIMARY KEY(sender_id, recipient_id));
+        CREATE TABLE IF NOT EXISTS identity_friend_quota(
+            account_id TEXT NOT NULL,
+            day BIGINT NOT NULL,
+            sent INTEGER NOT NULL,
+            PRIMARY KEY(account_id, day));
+        CREATE TABLE IF NOT EXISTS player_friends(
+            player_id TEXT PRIMARY KEY,
+            friend_ids TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS ads(
             id TEXT PRIMARY KEY,
             owner TEXT NOT NULL,

@@ -124,6 +124,15 @@ internal sealed class SqliteDatabase : BackendDatabase
             command.With("@stamp" + row, -++sequence);
     }
 
+    public override string LockRows => "";
+
+    public override string InList(DbCommand command, string column, string name, IReadOnlyList<string> values)
+    {
+        for (var i = 0; i < values.Count; i++)
+            command.With(name + i.ToString(System.Globalization.CultureInfo.InvariantCulture), values[i]);
+        return values.Count == 0 ? "0 = 1" : $"{column} IN ({string.Join(", ", values.Select((_, i) => name + i.ToString(System.Globalization.CultureInfo.InvariantCulture)))})";
+    }
+
     public override ValueTask DisposeAsync()
     {
         writeGate.Dispose();
@@ -179,6 +188,35 @@ internal sealed class SqliteDatabase : BackendDatabase
             created_ms INTEGER NOT NULL,
             PRIMARY KEY(request_id, recipient_id)) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS identity_app_requests_recipient ON identity_app_requests(recipient_id, created_ms);
+        CREATE TABLE IF NOT EXISTS identity_handles(
+            account_id TEXT PRIMARY KEY,
+            friend_code TEXT NOT NULL UNIQUE,
+            name_key TEXT NOT NULL) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS identity_handles_name ON identity_handles(name_key);
+        CREATE TABLE IF NOT EXISTS identity_friends(
+            account_id TEXT NOT NULL,
+            friend_id TEXT NOT NULL,
+            created_ms INTEGER NOT NULL,
+            PRIMARY KEY(account_id, friend_id)) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS identity_friend_requests(
+            sender_id TEXT NOT NULL,
+            recipient_id TEXT NOT NULL,
+            created_ms INTEGER NOT NULL,
+            PRIMARY KEY(sender_id, recipient_id)) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS identity_friend_requests_recipient ON identity_friend_requests(recipient_id, created_ms);
+        CREATE TABLE IF NOT EXISTS identity_friend_holds(
+            sender_id TEXT NOT NULL,
+            recipient_id TEXT NOT NULL,
+            until_ms INTEGER NOT NULL,
+            PRIMARY KEY(sender_id, recipient_id)) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS identity_friend_quota(
+            account_id TEXT NOT NULL,
+            day INTEGER NOT NULL,
+            sent INTEGER NOT NULL,
+            PRIMARY KEY(account_id, day)) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS player_friends(
+            player_id TEXT PRIMARY KEY,
+            friend_ids TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS ads(
             id TEXT PRIMARY KEY,
             owner TEXT NOT NULL,

@@ -68,20 +68,20 @@ public static class GameIcon
         var signLip = Box(0.55f, 0.59f, 0.97f, 0.97f);
         float numberRadius = 0.17f * size, signRadius = 0.13f * size;
 
-        canvas.Fill(CoverageMask.RoundedRect(size, size, numberLip, numberRadius), Look.NumbersPressed);
-        canvas.Fill(CoverageMask.RoundedRect(size, size, numberFace, numberRadius), Look.NumbersAccent);
+        canvas.Fill(CoverageMask.RoundedRect(size, size, numberLip, numberRadius), Look.Icon.NumbersPressed);
+        canvas.Fill(CoverageMask.RoundedRect(size, size, numberFace, numberRadius), Look.Icon.NumbersAccent);
         // A small icon has too few pixels for the numeral's strokes: it is drawn larger there.
         var numeralCentre = new Vector2(0.37f * size, (snap ? 0.375f : 0.36f) * size);
         var numeralHeight = (snap ? 0.5f : 0.4f) * size;
-        canvas.Fill(GlyphMask.Render(boldFont, Numeral, numeralHeight, numeralCentre, size, size), Look.Ink);
+        canvas.Fill(GlyphMask.Render(boldFont, Numeral, numeralHeight, numeralCentre, size, size), Look.Icon.Ink);
 
         // A clear gap around the sign tile keeps the two tiles apart on any background.
         float gap = snap ? Math.Max(1, MathF.Round(0.04f * size)) : 0.04f * size;
         var cut = new RectF(signFace.X - gap, signFace.Y - gap, signFace.Width + 2 * gap, signLip.Bottom - signFace.Y + 2 * gap);
         canvas.Erase(CoverageMask.RoundedRect(size, size, cut, signRadius + gap));
-        canvas.Fill(CoverageMask.RoundedRect(size, size, signLip, signRadius), Look.SignsPressed);
-        canvas.Fill(CoverageMask.RoundedRect(size, size, signFace, signRadius), Look.SignsAccent);
-        canvas.Fill(Plus(size, signFace, snap), Look.OnColour);
+        canvas.Fill(CoverageMask.RoundedRect(size, size, signLip, signRadius), Look.Icon.SignsPressed);
+        canvas.Fill(CoverageMask.RoundedRect(size, size, signFace, signRadius), Look.Icon.SignsAccent);
+        canvas.Fill(Plus(size, signFace, snap), Look.Icon.OnStrong);
         return canvas.ToImage();
     }
 

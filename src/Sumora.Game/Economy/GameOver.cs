@@ -4,6 +4,7 @@ using Sumora.Game.Online;
 using Sumora.Game.Play;
 using Sumora.Game.State;
 using Sumora.Platform;
+using Sumora.Platform.Animation;
 using Sumora.Platform.Audio;
 using Sumora.Platform.Ui;
 
@@ -32,7 +33,11 @@ public sealed class GameOver : Component
     public GameObject? minus3Coins;
     public Button? retryBtn;
     public GameObject? interstitialObj;
+    /// <summary>Shown, with its animation and the chime, when a ranked run beats the mode's record points.</summary>
+    public GameObject? newRecordBadge;
     public InterstitialScript? interstitialScript;
+    /// <summary>The run's recorder, which puts the finished run into the history.</summary>
+    public Progress.RunRecorder? runRecorder;
 
     private static void Show(GameObject? go, bool on) => go?.SetActive(on);
     private static void SetText(Label? l, string text) { if (l != null) l.Text = text; }
@@ -65,6 +70,7 @@ public sealed class GameOver : Component
 
         SaveSystem.SavePlayer(Engine);
         PlayFabController.PFController?.StartCloudUpdatePlayerStats();
+        runRecorder?.RecordFinishedRun();
     }
 
     private void ShowPracticeReport()
@@ -83,6 +89,7 @@ public sealed class GameOver : Component
         Show(practiceStats, false);
         var numbers = GameController.IsNumbersMode;
         int pts, qs;
+        var recordBefore = numbers ? GameController.numbersPts : GameController.signsPts;
         if (numbers)
         {
             pts = GameController.currNumbersPts; qs = GameController.currNumbersQs;
@@ -106,6 +113,17 @@ public sealed class GameOver : Component
         SetText(currentPtsText, Num(pts));
         SetText(currentQsText, Num(qs));
         SetText(coinsEarned, Num(paid));
+        Celebrate(pts > recordBefore);
+    }
+
+    public const string CelebrateClip = "celebrate";
+
+    private void Celebrate(bool newRecord)
+    {
+        Show(newRecordBadge, newRecord);
+        if (!newRecord || newRecordBadge == null) return;
+        newRecordBadge.GetComponent<Animator>()?.Play(CelebrateClip);
+        if (GameController.useEffects) newRecordBadge.GetComponent<AudioSource>()?.Play();
     }
 
     private void RatingPrompt()

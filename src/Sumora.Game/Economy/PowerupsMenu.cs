@@ -107,7 +107,11 @@ public sealed class PowerupsMenu : Component
             tile.SetParent(Gameplay.slots[i], worldPositionStays: true);
             TileScript.CentreInParent(tile.Transform);
         }
-        if (chosen.Count > 0) GameController.numReveals -= 1;
+        if (chosen.Count > 0)
+        {
+            GameController.numReveals -= 1;
+            gameplayScript?.GetComponent<Progress.RunRecorder>()?.RevealUsed();
+        }
     }
 
     public void OnDiscardClick()
@@ -138,6 +142,7 @@ public sealed class PowerupsMenu : Component
         for (int i = 0; i < count; i++) Engine.Destroy(candidates[i]);
         solnSigns.Clear();
         GameController.numDiscards -= 1;
+        gameplayScript?.GetComponent<Progress.RunRecorder>()?.DiscardUsed();
     }
 
     /// <summary>Tiles a discard destroys, by level and mode.</summary>

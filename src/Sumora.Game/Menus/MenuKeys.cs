@@ -1,56 +1,62 @@
 using Sumora.Platform;
-using Sumora.Platform.Input;
 using Sumora.Platform.Ui;
 
 namespace Sumora.Game.Menus;
 
 /// <summary>
-/// The keyboard of a screen: Esc closes the topmost open panel, or goes back when none is open;
-/// Enter presses the default button of the topmost open panel, or the screen's own default button.
-/// Keys wait while a scene fades, so one press never leaves a screen twice.
+/// The keyboard of a screen, given to the engine's focus: a scope on the screen's root for the
+/// screen itself (Esc goes back, Enter presses its default button) and one on each panel it can
+/// show (Esc closes it, Enter presses the panel's default). Tab, Shift+Tab and the side arrows move
+/// the focus ring over the controls of whichever is on top. The scene's fade holds the keys while
+/// it fades, so one press never leaves a screen twice.
 /// </summary>
 public sealed class MenuKeys : Component
 {
-    private readonly List<(GameObject Panel, Action? Close, Button? Default)> _panels = new();
+    private FocusScope? _screen;
 
     /// <summary>Esc with no panel open; nothing when null.</summary>
     public Action? back;
-    /// <summary>Enter with no panel open; nothing when null.</summary>
+    /// <summary>Enter with no panel open and nothing focused; nothing when null.</summary>
     public Button? defaultButton;
+    /// <summary>False on the play field, whose Tab, arrows and Space belong to the play.</summary>
+    public bool navigates = true;
 
-    /// <summary>A panel this screen can show; Esc runs <paramref name="close"/>, Enter clicks <paramref name="defaultButton"/>.</summary>
-    public void AddPanel(GameObject panel, Action? close, Button? defaultButton) => _panels.Add((panel, close, defaultButton));
-
-    protected override void Update()
+    /// <summary>The scope of the screen itself, on its root object.</summary>
+    public FocusScope Screen
     {
-        var esc = Engine.WasKeyPressed(Key.Escape, this);
-        var enter = Engine.WasKeyPressed(Key.Enter, this);
-        if (!esc && !enter) return;
-        if (!SceneChanger.fadeinComplete) return;
-        var open = TopmostOpen();
-        if (esc)
+        get
         {
-            if (open is { } p) p.Close?.Invoke();
-            else back?.Invoke();
-            return;
+            if (_screen == null)
+            {
+                var root = GameObject;
+                while (root.Parent != null) root = root.Parent;
+                _screen = root.GetComponent<FocusScope>() ?? root.AddComponent<FocusScope>();
+            }
+            return _screen;
         }
-        var button = open is { } q ? q.Default : defaultButton;
-        if (button != null && button.IsActiveAndEnabled) button.Click();
     }
 
-    private (GameObject Panel, Action? Close, Button? Default)? TopmostOpen()
+    /// <summary>A panel this screen can show; Esc runs <paramref name="close"/>, Enter clicks <paramref name="defaultButton"/>.</summary>
+    public FocusScope AddPanel(GameObject panel, Action? close, Button? defaultButton)
     {
-        (GameObject, Action?, Button?)? best = null;
-        var bestOrder = int.MinValue;
-        foreach (var entry in _panels)
-        {
-            if (entry.Panel.IsDestroyed || !entry.Panel.ActiveInHierarchy) continue;
-            var root = entry.Panel;
-            while (root.Parent != null) root = root.Parent;
-            if (root.SortOrder < bestOrder) continue;
-            bestOrder = root.SortOrder;
-            best = entry;
-        }
-        return best;
+        var scope = panel.GetComponent<FocusScope>() ?? panel.AddComponent<FocusScope>();
+        scope.Cancel = close;
+        scope.Default = defaultButton;
+        return scope;
+    }
+
+    protected override void Awake() => Apply();
+
+    // The builder sets the fields after adding the component; they reach the scope before the first key.
+    protected override void Start() => Apply();
+
+    protected override void Update() => Apply();
+
+    private void Apply()
+    {
+        var s = Screen;
+        s.Cancel = back;
+        s.Default = defaultButton;
+        s.Navigates = navigates;
     }
 }

@@ -17,11 +17,15 @@ public sealed class SceneChanger : Component
     public static bool fadeinComplete;
 
     private CanvasGroup? _cover;
+    private FocusScope? _keys;
 
     protected override void Awake()
     {
+        // A scene built again in place (a new theme) fades in too, and is not ready before it has.
+        fadeinComplete = false;
         animator ??= GetComponent<Animator>();
         _cover = GetComponent<CanvasGroup>();
+        _keys = GetComponent<FocusScope>();
     }
 
     public void FadeToScene(string levelname)
@@ -31,17 +35,19 @@ public sealed class SceneChanger : Component
         animator?.SetTrigger("fadeOut");
     }
 
-    // The cover takes the pointer while it fades, so nothing is pressed twice on the way out.
+    // The cover takes the pointer and the keys while it fades, so nothing is pressed twice on the way out.
     public void OnFadeInComplete()
     {
         fadeinComplete = true;
         if (_cover != null) _cover.IgnoresPointer = true;
+        if (_keys != null) _keys.Enabled = false;
     }
 
     public void OnFadeoutBegin()
     {
         fadeinComplete = false;
         if (_cover != null) _cover.IgnoresPointer = false;
+        if (_keys != null) _keys.Enabled = true;
     }
 
     public void OnFadeComplete() => Engine.LoadScene(levelToLoad);

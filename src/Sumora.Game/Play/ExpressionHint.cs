@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Sumora.Game.Play;
 
-/// <summary>The hint under a filled expression: its value as it stands ("= 12"), or "= ?" when that is not a whole number.</summary>
+/// <summary>The hint under a filled expression: its value as it stands ("= 12"), or "= ?" when that is not a whole number; a miss adds the target it is not.</summary>
 public static class ExpressionHint
 {
     public const string Unknown = "= ?";
@@ -14,4 +14,7 @@ public static class ExpressionHint
         ExpressionEvaluator.TryEvaluateWhole(attempt, out var value) ? value : null;
 
     public static string Text(int? value) => value is { } v ? "= " + v.ToString(CultureInfo.InvariantCulture) : Unknown;
+
+    /// <summary>A value that misses the target, with the sign that says so: "= 12 ≠ 25".</summary>
+    public static string Missed(int? value, int target) => Text(value) + " \u2260 " + target.ToString(CultureInfo.InvariantCulture);
 }

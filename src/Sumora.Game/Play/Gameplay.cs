@@ -46,6 +46,8 @@ public sealed class Gameplay : Component
     public GameObject? ansAnim;
     public GameObject? ansCorrect, ansIncorrect;
     public Label? ansScore;
+    /// <summary>The time-up card's line with a correct expression for the lost question.</summary>
+    public Label? ansSolution;
     public GameObject? restartBtn;
     public GameObject? welcomePopUp;
     public GameObject? sceneChanger;
@@ -80,6 +82,9 @@ public sealed class Gameplay : Component
 
     private AudioSource? _music;
     private int _shownScore = -1, _shownSeconds = int.MinValue;
+    // Hears how each question ends, for the run history.
+    private Progress.RunRecorder? _recorder;
+    private Progress.DailyRun? _daily;
 
     private static bool Numbers => GameController.IsNumbersMode;
     private static bool Shown(GameObject? go) => go != null && go.ActiveSelf;
@@ -95,6 +100,8 @@ public sealed class Gameplay : Component
         sceneChangerScript = sceneChanger?.GetComponent<SceneChanger>();
         continueAdScript = continueAdObj?.GetComponent<IContinueAd>();
         _music = GetComponent<AudioSource>();
+        _recorder = GetComponent<Progress.RunRecorder>();
+        _daily = GetComponent<Progress.DailyRun>();
         if (GameController.playMusic) _music?.Play();
         numbersDataRangeMin = 1; numbersDataRangeMax = 1; passes = 3; numQs = 0;
         GameController.currNumbersPts = GameController.currSignsPts = 0;
@@ -188,12 +195,13 @@ public sealed class Gameplay : Component
                 _shownSeconds = seconds;
                 timerText.Text = RoundRules.ClockText(timeRemaining);
             }
-            timerText.Color = colour;
         }
     }
 
     public void OnTimeUp()
     {
+        if (!Shown(ansIncorrect)) SetText(ansSolution, SolutionText.Of(currentCode));
+        _recorder?.QuestionLost(levelTime);
         DestroyObjects();
         Show(ansAnim, true);
         Show(ansIncorrect, true);
@@ -230,6 +238,7 @@ public sealed class Gameplay : Component
     {
         if (passes <= 0) return;
         passes -= 1;
+        _recorder?.QuestionPassed(levelTime - timeRemaining);
         DestroyObjects();
         GenerateProblem();
     }
@@ -270,9 +279,12 @@ public sealed class Gameplay : Component
     {
         filledSlots = new();
         slots = new();
+        // The day's challenge asks its own questions, in its order.
+        var set = _daily?.NextQuestion();
+        if (set != null) GameController.level = set.Level;
         if (!SetQLevel()) return;
         var codes = GameController.numbersData.ProblemCodes;
-        currentProblem = codes[Engine.Random.Range(0, codes.Count)];
+        currentProblem = set?.Code ?? codes[Engine.Random.Range(0, codes.Count)];
         // The loading pass leaves unplayable codes out; records that did not come through it get
         // the same check here, and a code that fails refuses the question instead of showing it.
         if (!PlayableCode.TryRead(currentLevel, currentProblem, out var code, out var why))
@@ -289,6 +301,7 @@ public sealed class Gameplay : Component
         CreateExpSkeleton();
         if (GameController.IsNumbersMode) CreateNumTable();
         else if (GameController.IsSignsMode) CreateSignsArray();
+        _recorder?.QuestionShown(currentLevel);
     }
 
     /// <summary>Sets the question's level, time and record; false (the run is left) when the level's record is missing or empty.</summary>
@@ -454,6 +467,7 @@ public sealed class Gameplay : Component
         if (GameController.useEffects) ansCorrect?.GetComponent<AudioSource>()?.Play();
 
         ansPoints = Scoring.PointsFor(timeRemaining, levelTime);
+        _recorder?.QuestionSolved(levelTime - timeRemaining, ansPoints);
         if (GameController.practiceMode) totalAnswerTime += levelTime - timeRemaining;
         else
         {

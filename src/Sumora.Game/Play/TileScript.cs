@@ -9,8 +9,9 @@ namespace Sumora.Game.Play;
 
 /// <summary>
 /// What number tiles and sign tiles share: in their own mode they join their table, follow the
-/// finger, drop into the slot they overlap or go back to their place on the table; in the other
-/// mode they are a fixed part of the expression and do nothing.
+/// finger, drop into the slot they overlap or go back to their place on the table; a press lifted
+/// without dragging is a tap, which places the tile or sends it back (<see cref="TilePlacer"/>).
+/// In the other mode they are a fixed part of the expression and do nothing.
 /// </summary>
 public abstract class TileScript : Component, ITriggerHandler, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
@@ -19,6 +20,11 @@ public abstract class TileScript : Component, ITriggerHandler, IPointerDownHandl
     public Vector2 startPos;
     public int childIndex;
     public AudioSource? sound;
+
+    /// <summary>How far, in canvas units, a press may wander and still be a tap rather than a drag.</summary>
+    public const float TapSlop = 24;
+    private Vector2 _pressedAt;
+    private bool _dragging;
 
     /// <summary>The game is in the mode in which this kind of tile is dragged.</summary>
     protected abstract bool InMode { get; }
@@ -64,11 +70,18 @@ public abstract class TileScript : Component, ITriggerHandler, IPointerDownHandl
         OverSlot = false;
     }
 
-    public void OnPointerDown(PointerEvent e) { }
+    public void OnPointerDown(PointerEvent e)
+    {
+        _pressedAt = e.WorldPosition;
+        _dragging = false;
+    }
 
     public void OnDrag(PointerEvent e)
     {
         if (!InMode) return;
+        // A hand's tremble during a click does not lift the tile off its place.
+        if (!_dragging && Vector2.Distance(e.WorldPosition, _pressedAt) < TapSlop) return;
+        _dragging = true;
         // Drawn above the rows it crosses while it follows the finger.
         GameObject.DrawOnTop = true;
         Transform.Position = e.WorldPosition;
@@ -79,20 +92,33 @@ public abstract class TileScript : Component, ITriggerHandler, IPointerDownHandl
 
     public void OnPointerUp(PointerEvent e)
     {
-        if (InMode) OnTileReleased();
+        if (!InMode) return;
+        if (_dragging) OnTileReleased();
+        else TilePlacer.Tap(this);
+        _dragging = false;
     }
 
-    public void OnTileReleased()
+    public void OnTileReleased() => DropInto(OverSlot ? slot : null);
+
+    /// <summary>The tile lies on its table (not in a slot).</summary>
+    public bool OnTable => Table != null && GameObject.Parent == Table;
+
+    /// <summary>
+    /// Where every placement ends, whether the tile was dropped, tapped or typed: the drop sound,
+    /// then into <paramref name="target"/> (a slot; a tile already there goes back to the table)
+    /// or, without one, back to the tile's place on the table.
+    /// </summary>
+    public void DropInto(GameObject? target)
     {
         if (!InMode) return;
         GameObject.DrawOnTop = false;
         if (GameController.useEffects) sound?.Play();
-        var target = OverSlot ? slot : null;
         if (target != null && !target.IsDestroyed)
         {
             GameObject.SetParent(target, worldPositionStays: false);
             GameObject.SetAsFirstSibling();
             if (target.ChildCount > 1) target.GetChild(1).GetComponent<TileScript>()?.ResetPosition();
+            target.GetComponent<SlotScript>()?.NotePlaced();
         }
         else
         {

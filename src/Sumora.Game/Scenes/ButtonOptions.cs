@@ -14,7 +14,8 @@ public sealed record ButtonOptions
     public required float Width { get; init; }
     public required float Height { get; init; }
     public Rgba Fill { get; init; } = Look.Panel;
-    public Rgba Ink { get; init; } = Look.Ink;
+    /// <summary>The caption's colour; by default the ink that reads on <see cref="Fill"/>.</summary>
+    public Rgba? Ink { get; init; }
     public float TextSize { get; init; } = Look.Font.Body;
     public required Action OnClick { get; init; }
     /// <summary>The button's own click sound, played while effects are on; none when the screen's controller plays it.</summary>

@@ -26,11 +26,11 @@ public static class ContinuePromptPanel
         Kit.Text(e, offer, "Points caption", "points this run", Look.Font.Small, Look.InkSecondary).Transform.Stretch(40, 320, 40, 560);
 
         var shortOf = Kit.Stretch(e, offer, "New record incentive", 60, 390, 60, 420);
-        var shortBy = Kit.Text(e, shortOf, "Points short", "0", Look.Font.Score, accent.Darken(0.35f), bold: true, HorizontalAlignment.Center);
+        var shortBy = Kit.Text(e, shortOf, "Points short", "0", Look.Font.Score, Look.ModeInk, bold: true, HorizontalAlignment.Center);
         shortBy.Transform.Stretch(0, 0, 0, 60);
         Kit.Text(e, shortOf, "Caption", "more points for a new record!", Look.Font.Small, Look.Ink).Transform.Stretch(0, 70, 0, 0);
         var higher = Kit.Stretch(e, offer, "Higher record incentive", 60, 390, 60, 420);
-        Kit.Text(e, higher, "Caption", "You are past your record \u2014 push it higher!", Look.Font.Control, Look.Success, bold: true);
+        Kit.Text(e, higher, "Caption", "You are past your record \u2014 push it higher!", Look.Font.Control, Look.SuccessInk, bold: true);
 
         var barGo = Kit.Box(e, offer, "Offer time", 0, 560, 700, 40);
         var bar = barGo.AddComponent<Slider>();
@@ -60,14 +60,14 @@ public static class ContinuePromptPanel
         Kit.Text(e, loading, "Text", "Loading the ad\u2026", Look.Font.Body, Look.Ink, bold: true);
         loading.SetActive(false);
         var failed = Kit.Card(e, layer, "Ad failed", 0, 800, 800, 240);
-        Kit.Text(e, failed, "Text", "The ad could not be played.", Look.Font.Body, Look.Danger, bold: true).Transform.Stretch(40, 0, 40, 0);
+        Kit.Text(e, failed, "Text", "The ad could not be played.", Look.Font.Body, Look.DangerInk, bold: true).Transform.Stretch(40, 0, 40, 0);
         failed.SetActive(false);
 
         var countdown = Kit.Box(e, layer, "Countdown", 0, 640, 420, 420);
         Kit.Fill(countdown, accent, 210, shadow: true);
-        var count = Kit.Text(e, countdown, "Seconds", "3", Look.Font.Countdown, Look.OnColour, bold: true);
+        var count = Kit.Text(e, countdown, "Seconds", "3", Look.Font.Countdown, Look.OnAccent, bold: true);
         count.Transform.Stretch(0, 20, 0, 60);
-        Kit.Text(e, countdown, "Caption", "Get ready!", Look.Font.Control, Look.OnColour, bold: true).Transform.Stretch(0, 320, 0, 30);
+        Kit.Text(e, countdown, "Caption", "Get ready!", Look.Font.Control, Look.OnAccent, bold: true).Transform.Stretch(0, 320, 0, 30);
         countdown.SetActive(false);
 
         prompt.contPrompt = offer;

@@ -2,6 +2,7 @@ using Sumora.Game.Economy;
 using Sumora.Game.Play;
 using Sumora.Game.State;
 using Sumora.Platform;
+using Sumora.Platform.Animation;
 using Sumora.Platform.Audio;
 using Sumora.Platform.Ui;
 
@@ -31,6 +32,7 @@ public static class GameOverPanel
         Column(e, stats, "This run", -215, accent, out go.currentPtsText, out go.currentQsText);
         Column(e, stats, "Your record", 215, Look.Track, out go.recordPtsText, out go.recordQsText);
         go.statsPanel = stats;
+        go.newRecordBadge = NewRecordBadge(e, stats, sounds);
         var coins = Kit.Box(e, card, "Coins earned", 0, 600, 520, 120);
         Kit.Fill(coins, Look.CoinBand, 60);
         var disc = Kit.Box(e, coins, "Coin", -180, 30, 60, 60);
@@ -46,11 +48,11 @@ public static class GameOverPanel
         go.practiceScoreOutOf10 = MenuKit.Band(e, practice, "Score", "0/10", 170, 190, Look.Font.Display, Look.Ink, bold: true);
         go.practicePts = Pair(e, practice, "Points", "points", -215, 390);
         go.practiveAvgTime = Pair(e, practice, "Average", "per question", 215, 390);
-        go.practiceOverallComment = MenuKit.Band(e, practice, "Comment", "", 600, 140, Look.Font.Action, accent.Darken(0.4f), bold: true, inset: 60);
+        go.practiceOverallComment = MenuKit.Band(e, practice, "Comment", "", 600, 140, Look.Font.Action, Look.ModeInk, bold: true, inset: 60);
         go.practiceStats = practice;
         practice.SetActive(false);
 
-        go.notEnoughCoins = MenuKit.Band(e, card, "Not enough coins", "You need 3 coins to play again.", 760, 60, Look.Font.Small, Look.Danger, bold: true).GameObject;
+        go.notEnoughCoins = MenuKit.Band(e, card, "Not enough coins", "You need 3 coins to play again.", 760, 60, Look.Font.Small, Look.DangerInk, bold: true).GameObject;
         go.notEnoughCoins.SetActive(false);
 
         go.retryBtn = MenuKit.MarkDefault(Kit.Button(e, card, "Play again button", "Play again", new()
@@ -61,7 +63,7 @@ public static class GameOverPanel
         }));
         var minus3 = Kit.Box(e, go.retryBtn.GameObject, "Minus 3 coins", 290, -24, 100, 60);
         Kit.Fill(minus3, Look.Danger, 30);
-        Kit.Text(e, minus3, "Text", "\u22123", Look.Font.Detail, Look.OnColour, bold: true);
+        Kit.Text(e, minus3, "Text", "\u22123", Look.Font.Detail, Look.OnStrong, bold: true);
         go.minus3Coins = minus3;
         Kit.Button(e, card, "Main menu button", "Main menu", new()
         {
@@ -91,6 +93,25 @@ public static class GameOverPanel
         MenuKit.Band(e, box, "Points caption", "points", 214, 46, Look.Font.Caption, Look.InkSecondary);
         answered = MenuKit.Band(e, box, "Answered", "0", 268, 64, Look.Font.Tally, Look.Ink, bold: true);
         MenuKit.Band(e, box, "Answered caption", "answered", 330, 40, Look.Font.Fine, Look.InkSecondary);
+    }
+
+    /// <summary>A ribbon over the record column that pops in and sways: the run is the new record.</summary>
+    private static GameObject NewRecordBadge(Engine e, GameObject parent, SoundBank sounds)
+    {
+        var badge = Kit.Box(e, parent, "New record", 215, 144, 340, 66);
+        Kit.Fill(badge, Look.Coin, 33, shadow: true);
+        Kit.Text(e, badge, "Text", "New record!", Look.Font.Control, Look.TextOn(Look.Coin), bold: true);
+        badge.AddComponent<AudioSource>().Clip = sounds.Chime;
+        var animator = badge.AddComponent<Animator>();
+        animator.AddClip(new AnimationClip(GameOver.CelebrateClip, 1.6f)
+            .Add(Tween.Scale("", 0.3f, 1.2f, 0f, 0.25f, Easing.EaseOut))
+            .Add(Tween.Scale("", 1.2f, 1f, 0.25f, 0.15f))
+            .Add(Tween.Scale("", 1f, 1.1f, 0.6f, 0.2f, Easing.EaseInOut))
+            .Add(Tween.Scale("", 1.1f, 1f, 0.8f, 0.2f, Easing.EaseInOut))
+            .Add(Tween.Scale("", 1f, 1.1f, 1.2f, 0.2f, Easing.EaseInOut))
+            .Add(Tween.Scale("", 1.1f, 1f, 1.4f, 0.2f, Easing.EaseInOut)));
+        badge.SetActive(false);
+        return badge;
     }
 
     private static Label Pair(Engine e, GameObject parent, string name, string caption, float x, float y)

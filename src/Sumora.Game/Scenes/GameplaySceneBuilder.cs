@@ -24,7 +24,7 @@ public static class GameplaySceneBuilder
         GameBoot.EnsureLevelData(e);
         var numbers = GameController.IsNumbersMode;
         var accent = Look.ModeAccent;
-        var accentDark = Look.ModePressed;
+        var accentInk = Look.ModeInk;
 
         var canvas = Kit.Stretch(e, null, "Canvas");
         var bg = Kit.Stretch(e, canvas, "Background");
@@ -56,7 +56,7 @@ public static class GameplaySceneBuilder
         gp.restartBtn = restart.GameObject;
         var minus3 = Kit.Box(e, restart.GameObject, "Minus 3 coins", 95, -20, 96, 56);
         Kit.Fill(minus3, Look.Danger, 28);
-        Kit.Text(e, minus3, "Text", "\u22123", Look.Font.Caption, Look.OnColour, bold: true);
+        Kit.Text(e, minus3, "Text", "\u22123", Look.Font.Caption, Look.OnStrong, bold: true);
         gp.minus3Coins = minus3;
 
         var scoreCard = Kit.Card(e, canvas, "Score panel", 130, 30, 260, 130, 36);
@@ -91,7 +91,7 @@ public static class GameplaySceneBuilder
         ring.OutlineThickness = 6;
         ring.OutlineColor = Look.Success;
         gp.timerFill = ring;
-        gp.timerText = Kit.Text(e, timerBox, "Seconds", "", Look.Font.Strong, Look.Success, bold: true);
+        gp.timerText = Kit.Text(e, timerBox, "Seconds", "", Look.Font.Strong, Look.Ink, bold: true);
 
         // Counters and the practice label.
         var qs = Kit.Card(e, canvas, "Questions panel", -330, 310, 360, 100, 50);
@@ -103,7 +103,7 @@ public static class GameplaySceneBuilder
         gp.numQsText = qsText;
 
         var practice = Kit.Card(e, canvas, "Practice level", 190, 310, 620, 100, 50);
-        var practiceText = Kit.Text(e, practice, "Text", "", Look.Font.Small, accentDark, bold: true);
+        var practiceText = Kit.Text(e, practice, "Text", "", Look.Font.Small, accentInk, bold: true);
         practiceText.Transform.Stretch(24, 0, 24, 0);
         gp.practiceLevelInfo = practice;
         gp.practiceLevelText = practiceText;
@@ -123,10 +123,23 @@ public static class GameplaySceneBuilder
         row.Spacing = 12;
         exp.AddComponent<FitRow>().Spacing = 12;
         gp.expContainer = exp;
-        var hint = Kit.Box(e, canvas, "Hint", 0, 990, 600, 50);
+        // A wrong attempt shakes the row sideways about its place, briefly.
+        var shake = exp.AddComponent<Animator>();
+        var rest = exp.Transform.AnchoredPosition;
+        Vector2 At(float dx) => rest + new Vector2(dx, 0);
+        shake.AddClip(new AnimationClip(HintDisplay.ShakeClip, 0.4f)
+            .Add(Tween.Position("", At(0), At(-30), 0f, 0.06f, Easing.EaseOut))
+            .Add(Tween.Position("", At(-30), At(26), 0.06f, 0.1f, Easing.EaseInOut))
+            .Add(Tween.Position("", At(26), At(-16), 0.16f, 0.09f, Easing.EaseInOut))
+            .Add(Tween.Position("", At(-16), At(8), 0.25f, 0.08f, Easing.EaseInOut))
+            .Add(Tween.Position("", At(8), At(0), 0.33f, 0.07f, Easing.EaseOut)));
+        var hint = Kit.Box(e, canvas, "Hint", 0, 992, 600, 64);
         var hintDisplay = hint.AddComponent<HintDisplay>();
         hintDisplay.gameplay = gp;
-        hintDisplay.label = Kit.Text(e, hint, "Value", "", Look.Font.Small, Look.InkSecondary, bold: true);
+        hintDisplay.label = Kit.Text(e, hint, "Value", "", Look.Font.Strong, Look.InkSecondary, bold: true);
+        hintDisplay.shake = shake;
+        hintDisplay.hintColour = Look.InkSecondary;
+        hintDisplay.wrongColour = Look.NoticeInk;
 
         // The two tables; tiles put themselves on the one of their mode.
         var numbersTable = Kit.Box(e, canvas, NumberScript.NumbersTableName, 0, 1060, 1000, 340);
@@ -134,6 +147,9 @@ public static class GameplaySceneBuilder
         ng.CellSize = new Vector2(TileTemplates.NumberTileSize, TileTemplates.NumberTileSize);
         ng.Spacing = new Vector2(36, 36);
         ng.ColumnCount = 5;
+        var numbersGlide = numbersTable.AddComponent<TableGlide>();
+        numbersGlide.layout = ng;
+        numbersGlide.rowStep = ng.CellSize.X + ng.Spacing.X;
         numbersTable.SetActive(numbers);
 
         var signsTable = Kit.Box(e, canvas, SignTileScript.SignsTableName, 0, 1040, 700, 600);
@@ -141,9 +157,15 @@ public static class GameplaySceneBuilder
         sg.CellSize = new Vector2(TileTemplates.SignTileSize, TileTemplates.SignTileSize);
         sg.Spacing = new Vector2(30, 26);
         sg.ColumnCount = 4;
+        var signsGlide = signsTable.AddComponent<TableGlide>();
+        signsGlide.layout = sg;
+        signsGlide.rowStep = sg.CellSize.X + sg.Spacing.X;
         signsTable.SetActive(!numbers);
 
-        PowerupBar.Build(e, canvas, gp, sounds, accent);
+        var powerups = PowerupBar.Build(e, canvas, gp, sounds, accent);
+        var typed = Kit.Box(e, canvas, "Typed number", 420, 985, 160, 60);
+        var typedText = Kit.Text(e, typed, "Digits", "", Look.Font.Small, Look.Ink, bold: true);
+        typedText.GameObject.SetActive(false);
 
         // Pop-ups over the play field.
         var countdown = Kit.Overlay(e, "Countdown", Look.Layer.Countdown, dim: false);
@@ -154,13 +176,14 @@ public static class GameplaySceneBuilder
         countText.Text = "3";
         countText.FontName = Theme.BoldFace;
         countText.FontSize = Look.Font.Countdown;
-        countText.Color = Look.OnColour;
+        countText.Color = Look.OnAccent;
         gp.countdownToStart = countText;
 
         gp.ansAnim = AnswerAnimation(e, gp, controller, sounds);
         gp.ansCorrect = gp.ansAnim.FindChild("Correct");
         gp.ansIncorrect = gp.ansAnim.FindChild("Time up");
         gp.ansScore = gp.ansCorrect!.FindChild("Points")!.GetComponent<Label>();
+        gp.ansSolution = gp.ansIncorrect!.FindChild("Solution")!.GetComponent<Label>();
 
         gp.welcomePopUp = WelcomePopUp(e, gp, sounds, accent);
         gp.gameOverMenu = GameOverPanel.Build(e, gp, sounds, accent);
@@ -169,12 +192,37 @@ public static class GameplaySceneBuilder
         var fade = SceneFade.Build(e);
         gp.sceneChanger = fade.GameObject;
         gp.gameOverMenu.GetComponent<Economy.GameOver>()!.sceneChangerObj = fade.GameObject;
+        Progress.RunProgressBuilder.Attach(e, controller, gp, sounds);
 
-        // Esc leaves the run for the menu or closes the score card; Enter takes the pop-up's or the card's button.
+        var pause = Keys.PausePanelBuilder.Build(e, gp, sounds, accent);
+        pause.question.AddRange([targetText.GameObject, exp, hint, numbersTable, signsTable, typed]);
+        var play = controller.AddComponent<Keys.PlayKeyboard>();
+        play.gameplay = gp;
+        play.powerups = powerups;
+        play.pause = pause;
+        play.pendingText = typedText;
+        play.focus = controller.AddComponent<Keys.PlayFocus>();
+        play.focus.ring = Keys.PausePanelBuilder.FocusRing(e);
+
+        // Esc pauses the run (and resumes it), or leaves for the menu once the run is over; the play
+        // field keeps Tab, the arrows and Space for the play. Its panels take the whole keyboard: Esc
+        // closes the score card, the rating prompt or the offer, and leaves the pop-up or the
+        // game-over screen for the menu; Enter takes each one's button.
         var keys = controller.AddComponent<Menus.MenuKeys>();
-        keys.back = gp.QuitGameplay;
+        keys.back = () =>
+        {
+            if (pause.CanOpen) pause.Open();
+            else gp.QuitGameplay();
+        };
+        keys.navigates = false;
+        keys.AddPanel(pause.GameObject, pause.Resume, pause.resumeBtn);
         keys.AddPanel(gp.welcomePopUp, gp.QuitGameplay, gp.welcomePopUp.FindChild("Start button")?.GetComponent<Button>());
-        var scorecard = gp.gameOverMenu.GetComponent<Economy.GameOver>()!.sharePanel!;
+        var gameOver = gp.gameOverMenu.GetComponent<Economy.GameOver>()!;
+        keys.AddPanel(gp.gameOverMenu, gameOver.ToMainMenu, gameOver.retryBtn);
+        keys.AddPanel(gameOver.ratePrompt!, gameOver.CloseRatePrompt, gameOver.ratePrompt!.FindChild("Rate button")?.GetComponent<Button>());
+        var offer = gp.continuePrompt.GetComponent<Economy.ContinuePrompt>()!;
+        keys.AddPanel(gp.continuePrompt, offer.Decline, offer.continueBtn);
+        var scorecard = gameOver.sharePanel!;
         var share = scorecard.GetComponent<Share.ShareScorecard>()!;
         keys.AddPanel(scorecard, share.CloseSharePanel, share.shareBtn?.GetComponent<Button>());
     }
@@ -188,15 +236,17 @@ public static class GameplaySceneBuilder
 
         var correct = Kit.Box(e, anim, "Correct", 0, 560, 620, 300);
         correct.AddComponent<Panel>().Color = Look.Success;
-        Kit.Text(e, correct, "Word", "Correct!", Look.Font.Heading, Look.OnColour, bold: true).Transform.Stretch(0, 30, 0, 150);
-        var pts = Kit.Text(e, correct, "Points", "+ 0", Look.Font.Title, Look.OnColour, bold: true);
+        Kit.Text(e, correct, "Word", "Correct!", Look.Font.Heading, Look.OnStrong, bold: true).Transform.Stretch(0, 30, 0, 150);
+        var pts = Kit.Text(e, correct, "Points", "+ 0", Look.Font.Title, Look.OnStrong, bold: true);
         pts.Transform.Stretch(0, 150, 0, 30);
         correct.AddComponent<AudioSource>().Clip = sounds.Chime;
         correct.SetActive(false);
 
-        var timeUp = Kit.Box(e, anim, "Time up", 0, 560, 620, 300);
+        var timeUp = Kit.Box(e, anim, "Time up", 0, 560, 820, 300);
         timeUp.AddComponent<Panel>().Color = Look.Danger;
-        Kit.Text(e, timeUp, "Word", "Time's up!", Look.Font.Heading, Look.OnColour, bold: true);
+        Kit.Text(e, timeUp, "Word", "Time's up!", Look.Font.Heading, Look.OnStrong, bold: true).Transform.Stretch(0, 30, 0, 150);
+        var solution = Kit.Text(e, timeUp, "Solution", "", Look.Font.Title, Look.OnStrong, bold: true);
+        solution.Transform.Stretch(30, 150, 30, 30);
         timeUp.AddComponent<AudioSource>().Clip = sounds.Buzzer;
         timeUp.SetActive(false);
 
@@ -223,8 +273,8 @@ public static class GameplaySceneBuilder
         Kit.Text(e, card, "Title", "Welcome!", Look.Font.Heading, Look.Ink, bold: true).Transform.Stretch(40, 50, 40, 590);
         var numbers = GameController.IsNumbersMode;
         var body = numbers
-            ? "Drag number tiles into the empty places so the expression equals the target. The faster you answer, the more points you earn."
-            : "Drag sign tiles between the numbers so the expression equals the target. The faster you answer, the more points you earn.";
+            ? "Drag or tap number tiles, or type their numbers, to fill the empty places so the expression equals the target. The faster you answer, the more points you earn."
+            : "Drag or tap sign tiles, or type + - * /, to fill the places between the numbers so the expression equals the target. The faster you answer, the more points you earn.";
         var text = Kit.Text(e, card, "Body", body, Look.Font.Body, Look.Ink);
         text.Transform.Stretch(70, 200, 70, 220);
         Kit.Button(e, card, "Start button", "Let's go", new()

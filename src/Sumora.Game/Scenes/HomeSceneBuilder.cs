@@ -10,7 +10,8 @@ namespace Sumora.Game.Scenes;
 /// The main menu "Home": the stock and the way to info and settings at the top, the title, the
 /// login area (built by the social login), the two ranked runs, practice, the leaderboards,
 /// the maker's links, quit and the version; and its panels: the daily gift, the update notice,
-/// the coins prompt, the practice panel, the loading panel and the missing-level notice.
+/// the coins prompt, the practice panel, the question whether to quit, the loading panel and the
+/// missing-level notice. Enter starts a "Missing Numbers" run; Esc asks whether to quit.
 /// </summary>
 public static class HomeSceneBuilder
 {
@@ -31,8 +32,8 @@ public static class HomeSceneBuilder
         // Top bar: the stock (the inventory's place) and the way to info and settings.
         var stock = Kit.Card(e, canvas, "Stock", -250, 40, 500, 130, 40);
         menu.numCoins = StockColumn(e, stock, "Coins", "coins", -166, Look.CoinCount);
-        menu.numReveals = StockColumn(e, stock, "Reveals", "reveals", 0, Look.NumbersPressed);
-        menu.numDiscards = StockColumn(e, stock, "Discards", "discards", 166, Look.SignsPressed);
+        menu.numReveals = StockColumn(e, stock, "Reveals", "reveals", 0, Look.NumbersInk);
+        menu.numDiscards = StockColumn(e, stock, "Discards", "discards", 166, Look.SignsInk);
         Kit.Button(e, canvas, "Info button", "Info", new() { X = 135, Y = 40, Width = 190, Height = 130, OnClick = menu.OnInfo });
         Kit.Button(e, canvas, "Settings button", "Settings", new()
         {
@@ -42,6 +43,7 @@ public static class HomeSceneBuilder
 
         MenuKit.Band(e, canvas, "Title", "Sumora", 215, 210, Look.Font.Display, Look.Ink, bold: true);
         MenuKit.Band(e, canvas, "Tagline", "Missing Numbers \u00B7 Missing Signs", 420, 70, Look.Font.Body, Look.InkSecondary);
+        Progress.HomeProgressBuilder.Build(e, canvas, menu, keys);
 
         // The login area (with the best points, or the week's once logged in) and the leaderboards
         // belong to the social login, which lives across scenes: this scene's copy is built here and
@@ -49,7 +51,8 @@ public static class HomeSceneBuilder
         var social = LoginAreaBuilder.Build(e, sounds);
         var live = FacebookScript.fb is { IsDestroyed: false } kept ? kept : social;
 
-        ModeButton(e, canvas, "Missing Numbers button", "Missing Numbers", 770, Look.NumbersAccent, menu.PlayMissingNumbers);
+        keys.defaultButton = MenuKit.MarkDefault(
+            ModeButton(e, canvas, "Missing Numbers button", "Missing Numbers", 770, Look.NumbersAccent, menu.PlayMissingNumbers));
         ModeButton(e, canvas, "Missing Signs button", "Missing Signs", 1000, Look.SignsAccent, menu.PlayMissingSigns);
 
         // Practice opens its panel; it is built further down and shown by the button.
@@ -94,19 +97,22 @@ public static class HomeSceneBuilder
 
         // Panels over the menu, lowest first.
         var inventory = InventoryPanelBuilder.Build(e, sounds);
-        keys.AddPanel(inventory.Layer, () => inventory.Layer.SetActive(false), null);
+        keys.AddPanel(inventory.Layer, () => inventory.Layer.SetActive(false), inventory.Layer.FindChild("Close button")?.GetComponent<Button>());
         menu.powerupAdObj = inventory.Ad.GameObject;
         var open = Kit.Box(e, stock, "Open inventory", 235, -16, 64, 64);
         Kit.Fill(open, Look.NumbersAccent, 32, shadow: true);
-        Kit.Text(e, open, "Plus", "+", Look.Font.Count, Look.Ink, bold: true);
+        Kit.Text(e, open, "Plus", "+", Look.Font.Count, Look.OnAccent, bold: true);
         var stockButton = stock.AddComponent<Button>();
         stockButton.OnClick.AddListener(() => { menu.PlayBtnSound(); inventory.Layer.SetActive(true); });
 
         if (live.leaderboardObj is { } boards)
         {
-            keys.AddPanel(boards, () => boards.SetActive(false), null);
-            if (boards.GetComponent<LeaderBoard>()?.invitePrompt is { } prompt) keys.AddPanel(prompt, () => prompt.SetActive(false), null);
+            keys.AddPanel(boards, () => boards.SetActive(false), boards.FindChild("Close button")?.GetComponent<Button>());
+            if (boards.GetComponent<LeaderBoard>()?.invitePrompt is { } prompt)
+                keys.AddPanel(prompt, () => prompt.SetActive(false), prompt.FindChild("Invite button")?.GetComponent<Button>());
         }
+        if (live.friendsObj?.GetComponent<FriendsPanel>() is { } friends)
+            keys.AddPanel(friends.GameObject, () => friends.GameObject.SetActive(false), friends.sendButton);
 
         var gift = GiftPanel(e, menu);
         keys.AddPanel(gift.Layer, () => gift.Layer.SetActive(false), gift.Claim);
@@ -121,6 +127,10 @@ public static class HomeSceneBuilder
 
         var coins = CoinsPrompt(e, menu);
         keys.AddPanel(coins.Layer, menu.RemoveCoinsPrompt, coins.Ok);
+
+        var quit = QuitPrompt(e, menu);
+        keys.AddPanel(quit.Layer, () => quit.Layer.SetActive(false), quit.Quit);
+        keys.back = () => { menu.PlayBtnSound(); quit.Layer.SetActive(true); };
 
         var loading = Kit.Overlay(e, "Loading data", Look.Layer.Loading);
         var loadingCard = Kit.Card(e, loading, "Card", 0, 840, 700, 240);
@@ -146,7 +156,7 @@ public static class HomeSceneBuilder
         return value;
     }
 
-    private static void ModeButton(Engine e, GameObject canvas, string name, string caption, float y, Rgba color, Action onClick)
+    private static Button ModeButton(Engine e, GameObject canvas, string name, string caption, float y, Rgba color, Action onClick)
     {
         var b = Kit.Button(e, canvas, name, caption, new()
         {
@@ -155,6 +165,7 @@ public static class HomeSceneBuilder
             OnClick = onClick,
         });
         SubCaption(e, b.GameObject, "Ranked run \u00B7 3 coins");
+        return b;
     }
 
     /// <summary>Moves a button's caption up and puts a smaller line under it.</summary>
@@ -163,7 +174,7 @@ public static class HomeSceneBuilder
         var h = button.Transform.Size.Y;
         var caption = button.FindChild("Caption")!.GetComponent<Label>()!;
         caption.Transform.Stretch(30, 12, 30, h * 0.4f);
-        Kit.Text(e, button, "Sub", text, Look.Font.Caption, Look.Ink.WithAlpha(0.75f)).Transform.Stretch(30, h * 0.58f, 30, 10);
+        Kit.Text(e, button, "Sub", text, Look.Font.Caption, caption.Color).Transform.Stretch(30, h * 0.58f, 30, 10);
     }
 
     private static (GameObject Layer, Button Claim) GiftPanel(Engine e, MainMenu menu)
@@ -176,7 +187,7 @@ public static class HomeSceneBuilder
         {
             var chip = Kit.Box(e, card, "Gift " + i, -270 + 270 * i, 360, 250, 150);
             Kit.Fill(chip, items[i].Item2, Theme.TileRadius, shadow: true);
-            Kit.Text(e, chip, "Text", items[i].Item1, Look.Font.Control, Look.Ink, bold: true).Transform.Stretch(10, 10, 10, 10);
+            Kit.Text(e, chip, "Text", items[i].Item1, Look.Font.Control, Look.TextOn(items[i].Item2), bold: true).Transform.Stretch(10, 10, 10, 10);
         }
         var claim = MenuKit.MarkDefault(Kit.Button(e, card, "Claim button", "Claim", new()
         {
@@ -209,6 +220,26 @@ public static class HomeSceneBuilder
         });
         menu.updateNotification = layer;
         return (layer, update);
+    }
+
+    private static (GameObject Layer, Button Quit) QuitPrompt(Engine e, MainMenu menu)
+    {
+        var (layer, card) = MenuKit.Modal(e, "Quit prompt", Look.Layer.QuitPrompt, 660, 900, 560);
+        MenuKit.Band(e, card, "Title", "Quit Sumora?", 60, 110, Look.Font.Title, Look.Ink, bold: true);
+        MenuKit.Band(e, card, "Body", "Your coins and records are saved.", 190, 110, Look.Font.Body, Look.InkSecondary, inset: 70);
+        Kit.Button(e, card, "Stay button", "Stay", new()
+        {
+            X = -215, Y = 370, Width = 400, Height = 130,
+            Fill = Look.Track,
+            OnClick = () => { menu.PlayBtnSound(); layer.SetActive(false); },
+        });
+        var quit = MenuKit.MarkDefault(Kit.Button(e, card, "Quit prompt button", "Quit", new()
+        {
+            X = 215, Y = 370, Width = 400, Height = 130,
+            Fill = Look.NumbersAccent,
+            OnClick = menu.QuitGame,
+        }));
+        return (layer, quit);
     }
 
     private static (GameObject Layer, Button Ok) CoinsPrompt(Engine e, MainMenu menu)

@@ -47,6 +47,8 @@ public static class InventoryPanelBuilder
         inv.revealsAdPanel = Offer(e, card, "Reveals ad", "+2 reveals", 0, Look.NumbersAccent, () => inv.PlayAd("reveals"));
         inv.discardsAdPanel = Offer(e, card, "Discards ad", "+2 discards", 290, Look.SignsAccent, () => inv.PlayAd("discards"));
         inv.noAdsNote = MenuKit.Band(e, card, "No ads", "No ad is ready just now", 790, 90, Look.Font.Small, Look.InkSecondary).GameObject;
+        // It takes the offers' place when no ad is ready; the menu shows one or the other once it starts.
+        inv.noAdsNote.SetActive(false);
 
         MenuKit.MarkDefault(Kit.Button(e, card, "Close button", "Close", new()
         {
@@ -55,10 +57,10 @@ public static class InventoryPanelBuilder
             OnClick = () => { inv.PlayBtnSound(); layer.SetActive(false); },
         }));
 
-        inv.notEnoughCoins = Toast(e, "Not enough coins", "You need 5 coins for that.", Look.Danger);
+        inv.notEnoughCoins = Toast(e, "Not enough coins", "You need 5 coins for that.", Look.DangerInk);
         inv.adLoading = Toast(e, "Ad loading", "Loading the ad\u2026", Look.Ink);
-        inv.adFailed = Toast(e, "Ad failed", "The ad could not be played.", Look.Danger);
-        inv.rewardPopup = Toast(e, "Reward pop-up", "", Look.Success);
+        inv.adFailed = Toast(e, "Ad failed", "The ad could not be played.", Look.DangerInk);
+        inv.rewardPopup = Toast(e, "Reward pop-up", "", Look.SuccessInk);
         inv.rewardPopupText = inv.rewardPopup.FindChild("Text")!.GetComponent<Label>();
         return (layer, inv, ad);
     }
@@ -67,9 +69,9 @@ public static class InventoryPanelBuilder
     {
         var box = Kit.Box(e, card, caption + " stock", x, 180, 250, 230);
         Kit.Fill(box, colour, Theme.TileRadius, shadow: true);
-        var count = Kit.Text(e, box, "Count", "0", Look.Font.Numeral, Look.Ink, bold: true);
+        var count = Kit.Text(e, box, "Count", "0", Look.Font.Numeral, Look.TextOn(colour), bold: true);
         count.Transform.Stretch(10, 10, 10, 80);
-        Kit.Text(e, box, "Caption", caption, Look.Font.Small, Look.Ink).Transform.Stretch(10, 150, 10, 16);
+        Kit.Text(e, box, "Caption", caption, Look.Font.Small, Look.TextOn(colour)).Transform.Stretch(10, 150, 10, 16);
         return count;
     }
 

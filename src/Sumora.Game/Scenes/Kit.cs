@@ -58,7 +58,13 @@ public static class Kit
     public static Button Button(Engine e, GameObject? parent, string name, string caption, ButtonOptions o)
     {
         var go = Box(e, parent, name, o.X, o.Y, o.Width, o.Height);
-        Fill(go, o.Fill, Theme.ButtonRadius(o.Height), shadow: true);
+        var fill = Fill(go, o.Fill, Theme.ButtonRadius(o.Height), shadow: true);
+        if (Look.Edge.A > 0)
+        {
+            fill.Outline = OutlineStyle.Solid;
+            fill.OutlineColor = Look.Edge;
+            fill.OutlineThickness = 4;
+        }
         var b = go.AddComponent<Button>();
         if (o.Click != null)
         {
@@ -67,27 +73,32 @@ public static class Kit
             b.OnClick.AddListener(() => { if (State.GameController.useEffects) src.Play(); });
         }
         b.OnClick.AddListener(o.OnClick);
-        Text(e, go, "Caption", caption, o.TextSize, o.Ink, bold: true);
+        Text(e, go, "Caption", caption, o.TextSize, o.Ink ?? Look.TextOn(o.Fill), bold: true);
         return b;
     }
 
-    /// <summary>A white rounded card with a soft shadow.</summary>
+    /// <summary>A rounded card with a soft shadow, edged in the themes that draw edges.</summary>
     public static GameObject Card(Engine e, GameObject? parent, string name, float x, float y, float w, float h, float radius = Theme.PanelRadius)
     {
         var go = Box(e, parent, name, x, y, w, h);
         var p = go.AddComponent<Panel>();
         p.Color = Look.Panel;
         p.CornerRadius = radius;
+        p.OutlineColor = Look.Edge;
         return go;
     }
 
-    /// <summary>A full-screen modal layer: a dim over the scene that catches the pointer, drawn above the rest.</summary>
+    /// <summary>
+    /// A full-screen modal layer: a dim over the scene that catches the pointer, drawn above the rest.
+    /// A dimmed one holds the keyboard as it holds the pointer: the controls under it are out of reach.
+    /// </summary>
     public static GameObject Overlay(Engine e, string name, int sortOrder, bool dim = true)
     {
         var go = Stretch(e, null, name);
         go.SortOrder = sortOrder;
         var img = Fill(go, dim ? Look.Scrim : Rgba.Transparent);
         img.RaycastTarget = true;
+        if (dim) go.AddComponent<FocusScope>();
         return go;
     }
 }

@@ -4,8 +4,8 @@ using Sumora.Platform;
 namespace Sumora.Game.Scenes;
 
 /// <summary>
-/// The game's look, in one place: its colours (paper and ink, the two mode accents, the coin gold),
-/// its type scale and the drawing layers of its screens. Scene builders pick from here and hand
+/// The game's look, in one place: its colours by role (of the current <see cref="LookTheme"/>), its
+/// type scale and the drawing layers of its screens. Scene builders pick roles from here and hand
 /// the colours to the engine's widgets, whose own defaults name no game mode. Sizes are units of
 /// the 1080 x 1920 reference canvas.
 /// </summary>
@@ -13,52 +13,92 @@ public static class Look
 {
     // ------------------------------------------------------------ colours
 
-    public static readonly Rgba Paper = Rgba.Hex("#FAF6EE");
-    public static readonly Rgba Ink = Rgba.Hex("#282846");
-    /// <summary>Captions and secondary lines: at least 4.5:1 on everything they are drawn on.</summary>
-    public static readonly Rgba InkSecondary = Rgba.Hex("#5F5F78");
-    public static readonly Rgba Panel = Rgba.White;
-    /// <summary>Text and glyphs drawn on an accent or on a success or danger panel.</summary>
-    public static readonly Rgba OnColour = Rgba.White;
-    /// <summary>Quiet controls (back, close, later) and the unlit part of sliders and switches.</summary>
-    public static readonly Rgba Track = Rgba.Hex("#E2DCCF");
-    public static readonly Rgba SlotFill = Rgba.Hex("#F1EBDD");
-    /// <summary>The dashed edge of an empty slot.</summary>
-    public static readonly Rgba SlotOutline = Rgba.Hex("#B9B2A3");
-    public static readonly Rgba Success = Rgba.Hex("#43A047");
-    public static readonly Rgba Danger = Rgba.Hex("#E53935");
-    /// <summary>The dim laid over the screen behind a modal panel.</summary>
-    public static readonly Rgba Scrim = new(40, 40, 70, 110);
+    /// <summary>The theme the game is drawn in now; <see cref="ThemeSwitch"/> changes it.</summary>
+    public static LookTheme Current { get; internal set; } = LookTheme.Light;
 
-    public static readonly Rgba NumbersAccent = Rgba.Hex("#FFB74D");
-    public static readonly Rgba NumbersPressed = Rgba.Hex("#E65100");
-    public static readonly Rgba SignsAccent = Rgba.Hex("#4DB6AC");
-    public static readonly Rgba SignsPressed = Rgba.Hex("#00695C");
+    /// <summary>The colours of the game's icon, the same whatever theme the game is drawn in.</summary>
+    public static LookTheme Icon => LookTheme.Light;
+
+    public static Rgba Paper => Current.Paper;
+    public static Rgba Ink => Current.Ink;
+    /// <summary>Captions and secondary lines: at least 4.5:1 on everything they are drawn on.</summary>
+    public static Rgba InkSecondary => Current.InkSecondary;
+    public static Rgba Panel => Current.Panel;
+    /// <summary>Text and glyphs drawn on a mode accent, a coin or a gift chip.</summary>
+    public static Rgba OnAccent => Current.OnAccent;
+    /// <summary>Text drawn on a success or danger surface.</summary>
+    public static Rgba OnStrong => Current.OnStrong;
+    /// <summary>Quiet controls (back, close, later) and the unlit part of sliders and switches.</summary>
+    public static Rgba Track => Current.Track;
+    public static Rgba SlotFill => Current.SlotFill;
+    /// <summary>The dashed edge of an empty slot.</summary>
+    public static Rgba SlotOutline => Current.SlotOutline;
+    /// <summary>The surface of a right answer.</summary>
+    public static Rgba Success => Current.Success;
+    /// <summary>The surface of a lost question and of a cost badge.</summary>
+    public static Rgba Danger => Current.Danger;
+    /// <summary>A warning or a failure in a line of text.</summary>
+    public static Rgba DangerInk => Current.DangerInk;
+    /// <summary>Good news in a line of text.</summary>
+    public static Rgba SuccessInk => Current.SuccessInk;
+    /// <summary>The dim laid over the screen behind a modal panel.</summary>
+    public static Rgba Scrim => Current.Scrim;
+    /// <summary>The ring of the button Enter presses and of a chosen option.</summary>
+    public static Rgba Mark => Current.Mark;
+    /// <summary>The keyboard focus ring.</summary>
+    public static Rgba Focus => Current.Focus;
+    /// <summary>The edge of cards and buttons; transparent in the themes that draw none.</summary>
+    public static Rgba Edge => Current.Edge;
+    /// <summary>The knobs of switches and sliders.</summary>
+    public static Rgba Knob => Current.Knob;
+
+    public static Rgba NumbersAccent => Current.NumbersAccent;
+    public static Rgba NumbersPressed => Current.NumbersPressed;
+    public static Rgba SignsAccent => Current.SignsAccent;
+    public static Rgba SignsPressed => Current.SignsPressed;
+    /// <summary>Text in the colour of "Missing Numbers".</summary>
+    public static Rgba NumbersInk => Current.NumbersInk;
+    /// <summary>Text in the colour of "Missing Signs".</summary>
+    public static Rgba SignsInk => Current.SignsInk;
 
     /// <summary>The accent of the current run's mode.</summary>
     public static Rgba ModeAccent => GameController.IsNumbersMode ? NumbersAccent : SignsAccent;
-    /// <summary>The darker shade of the current run's mode, for text in its colour.</summary>
+    /// <summary>The deeper shade of the current run's mode.</summary>
     public static Rgba ModePressed => GameController.IsNumbersMode ? NumbersPressed : SignsPressed;
+    /// <summary>Text in the colour of a mode accent (the ink itself for any other colour).</summary>
+    public static Rgba InkOf(Rgba accent) => accent == NumbersAccent ? NumbersInk : accent == SignsAccent ? SignsInk : Ink;
+    /// <summary>Text in the colour of the current run's mode.</summary>
+    public static Rgba ModeInk => GameController.IsNumbersMode ? NumbersInk : SignsInk;
 
-    public static readonly Rgba Coin = Rgba.Hex("#FFCA28");
+    public static Rgba Coin => Current.Coin;
     /// <summary>The "c" on a coin.</summary>
-    public static readonly Rgba CoinMark = Rgba.Hex("#8D6E00");
+    public static Rgba CoinMark => Current.CoinMark;
     /// <summary>The band behind the coins a run earned.</summary>
-    public static readonly Rgba CoinBand = Rgba.Hex("#FFF7E0");
-    /// <summary>A count of coins in their colour, drawn large: 3.6:1 on white, enough for large text only.</summary>
-    public static readonly Rgba CoinCount = Coin.Darken(0.35f);
+    public static Rgba CoinBand => Current.CoinBand;
+    /// <summary>A count of coins in their colour.</summary>
+    public static Rgba CoinCount => Current.CoinInk;
 
-    /// <summary>Behind a column of a run's report: the column's colour at a third of its strength over the card.</summary>
-    public static Rgba ReportTint(Rgba colour) => colour.WithAlpha(0.35f);
+    /// <summary>Behind a column of a run's report: the column's colour at part of its strength over the card.</summary>
+    public static Rgba ReportTint(Rgba colour) => colour.WithAlpha(Current.TintStrength);
     /// <summary>Behind a value of the practice report.</summary>
-    public static readonly Rgba ReportBox = Track.WithAlpha(0.6f);
+    public static Rgba ReportBox => Track.WithAlpha(0.6f);
 
     /// <summary>A card that asks something of the player, such as inviting friends.</summary>
-    public static readonly Rgba PromptPaper = Rgba.Hex("#FFF6E5");
+    public static Rgba PromptPaper => Current.PromptPaper;
 
     /// <summary>The card and the text of a notice that something could not be done.</summary>
-    public static readonly Rgba NoticePaper = Rgba.Hex("#FFF1EE");
-    public static readonly Rgba NoticeInk = Rgba.Hex("#B71C1C");
+    public static Rgba NoticePaper => Current.NoticePaper;
+    public static Rgba NoticeInk => Current.NoticeInk;
+
+    /// <summary>The ink for text laid on <paramref name="fill"/>: dark on the accents and the coin, white on success and danger, the ink elsewhere.</summary>
+    public static Rgba TextOn(Rgba fill)
+    {
+        var t = Current;
+        fill = fill with { A = 255 };
+        if (fill == t.NumbersAccent || fill == t.SignsAccent || fill == t.Coin) return t.OnAccent;
+        if (fill == t.Success || fill == t.Danger) return t.OnStrong;
+        return t.Ink;
+    }
 
     // ------------------------------------------------------------ type scale
 
@@ -102,7 +142,7 @@ public static class Look
         public const float Notice = 70;
         /// <summary>The title of the inventory.</summary>
         public const float PanelTitle = 72;
-            /// <summary>The title of the leaderboards.</summary>
+        /// <summary>The title of the leaderboards.</summary>
         public const float BoardTitle = 76;
         /// <summary>The title of the rating prompt.</summary>
         public const float PromptTitle = 76.5f;
@@ -121,6 +161,15 @@ public static class Look
         public const float Display = 170;
         /// <summary>The countdown before a run and before a continue.</summary>
         public const float Countdown = 220;
+
+        /// <summary>
+        /// Bold text from this size up is large text, which needs 3:1 rather than 4.5:1 against what
+        /// it is drawn on: in the smallest window (640 pixels high) a unit is a third of a pixel, so
+        /// this is 18.7 pixels, the 14 points from which bold text counts as large.
+        /// </summary>
+        public const float LargeBold = 56;
+        /// <summary>Text of the regular weight from this size up is large: 24 pixels, 18 points, in the smallest window.</summary>
+        public const float LargeRegular = 72;
     }
 
     // ------------------------------------------------------------ drawing layers
@@ -130,6 +179,8 @@ public static class Look
     {
         /// <summary>A panel drawn as part of the layer of the object it is put under.</summary>
         public const int InParent = 0;
+        /// <summary>The keyboard's ring around a tile or slot of the question.</summary>
+        public const int PlayFocus = 50;
         public const int Countdown = 100;
         /// <summary>The login area of "Home", kept across scenes above the scene's own canvas.</summary>
         public const int LoginArea = 100;
@@ -137,10 +188,15 @@ public static class Look
         /// <summary>The first panel a scene opens over itself: the welcome pop-up, the daily gift.</summary>
         public const int FirstPanel = 300;
         public const int PracticePanel = 310;
+        public const int DailyPanel = 315;
         public const int UpdateNotice = 320;
         public const int Inventory = 330;
         public const int CoinsPrompt = 340;
+        /// <summary>The question whether to quit, asked by Esc on "Home".</summary>
+        public const int QuitPrompt = 350;
         public const int ContinueOffer = 400;
+        /// <summary>The pause panel of a run, over the play field and its pop-ups.</summary>
+        public const int Pause = 450;
         public const int GameOver = 500;
         public const int RatePrompt = 520;
         /// <summary>The score card, over the game-over screen and its rating prompt.</summary>

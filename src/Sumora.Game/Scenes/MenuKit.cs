@@ -18,6 +18,7 @@ public static class MenuKit
         var music = go.AddComponent<AudioSource>();
         music.Clip = sounds.Tune;
         music.Loop = true;
+        music.Channel = SoundChannel.Music;
         music.Volume = 0.5f;
         return go.AddComponent<BackgroundRunning>();
     }
@@ -30,7 +31,7 @@ public static class MenuKit
         {
             img.Outline = OutlineStyle.Solid;
             img.OutlineThickness = 6;
-            img.OutlineColor = Look.Ink.WithAlpha(0.6f);
+            img.OutlineColor = Look.Mark;
         }
         return b;
     }

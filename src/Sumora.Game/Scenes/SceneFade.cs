@@ -23,6 +23,8 @@ public static class SceneFade
         img.RaycastTarget = true;
         var group = go.AddComponent<CanvasGroup>();
         group.Alpha = 1;
+        // A scope without controls: while it is on, the keys wait.
+        go.AddComponent<FocusScope>();
         var animator = go.AddComponent<Animator>();
         animator.AddClip(new AnimationClip("fadeIn", FadeInSeconds)
             .Add(Tween.Alpha("", 1, 0, 0, FadeInSeconds))

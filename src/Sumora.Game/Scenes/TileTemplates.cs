@@ -38,7 +38,7 @@ public static class TileTemplates
         go.Transform.Centered(NumberTileSize, NumberTileSize);
         var draggable = GameController.IsNumbersMode;
         Kit.Fill(go, draggable ? Look.NumbersAccent : Look.Panel, Theme.TileRadius, shadow: true);
-        var label = Kit.Text(e, go, "Value", text, Look.Font.Numeral, Look.Ink, bold: true);
+        var label = Kit.Text(e, go, "Value", text, Look.Font.Numeral, draggable ? Look.OnAccent : Look.Ink, bold: true);
         label.Transform.Stretch(8, 8, 8, 8);
         go.AddComponent<TriggerArea>().SizeFactor = new System.Numerics.Vector2(0.6f, 0.6f);
         go.AddComponent<AudioSource>().Clip = sounds.Drop;
@@ -52,7 +52,7 @@ public static class TileTemplates
         var size = draggable ? SignTileSize : FixedSignSize;
         go.Transform.Centered(size, size);
         if (draggable) Kit.Fill(go, Look.SignsAccent, Theme.TileRadius, shadow: true);
-        var label = Kit.Text(e, go, "Sign", shown, draggable ? Look.Font.Numeral : Look.Font.Record, draggable ? Look.OnColour : Look.Ink, bold: true);
+        var label = Kit.Text(e, go, "Sign", shown, draggable ? Look.Font.Numeral : Look.Font.Record, draggable ? Look.OnAccent : Look.Ink, bold: true);
         label.Transform.Stretch(6, 6, 6, 6);
         go.AddComponent<TriggerArea>().SizeFactor = new System.Numerics.Vector2(0.6f, 0.6f);
         go.AddComponent<AudioSource>().Clip = sounds.Drop;
@@ -68,6 +68,8 @@ public static class TileTemplates
         img.Outline = OutlineStyle.Dashed;
         img.OutlineColor = Look.SlotOutline;
         go.AddComponent<TriggerArea>();
-        go.AddComponent<SlotScript>();
+        var slot = go.AddComponent<SlotScript>();
+        slot.outline = img;
+        slot.chosenOutline = Look.ModePressed;
     }
 }

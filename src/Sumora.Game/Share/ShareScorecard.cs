@@ -121,32 +121,10 @@ public sealed class ShareScorecard : Component
         // The frame being drawn now is the first without the two buttons.
         yield return Wait.EndOfFrame;
         screenshotPath = Path.Combine(Engine.App.CacheFolder, FileName);
-        if (Keep(screenshotPath))
+        if (SharedPicture.Keep(Engine.Renderer.CaptureScreen, screenshotPath, Log, "The score card"))
             (shareSheet ??= DesktopShareSheet.For(Engine)).Share(screenshotPath, Subject, ShareText(Engine));
         else
             failureNotice?.Show(NotSavedText);
         GameObject.SetActive(false);
-    }
-
-    /// <summary>The screen as 24-bit RGB, encoded as PNG, written beside the file and moved over it, so a failed write never leaves half a picture.</summary>
-    private bool Keep(string path)
-    {
-        var temp = path + ".tmp";
-        try
-        {
-            RgbImage image = Engine.Renderer.CaptureScreen();
-            var png = image.ToPng();
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(temp, png);
-            File.Move(temp, path, overwrite: true);
-            Log.LogInformation("The score card was kept as {Path} ({Width} x {Height}).", path, image.Width, image.Height);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.LogError("The score card could not be written to {Path}: {Reason}", path, e.Message);
-            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            return false;
-        }
     }
 }

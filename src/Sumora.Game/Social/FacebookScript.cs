@@ -41,6 +41,8 @@ public sealed class FacebookScript : Component
     public string displayName = "", avatarUrl = "", fbEmail = "", fbId = "";
     public AudioSource? btnSound;
     public GameObject? authPanel, loginRequired, leaderboardObj;
+    /// <summary>The Friends panel, opened from the logged-in player's card.</summary>
+    public GameObject? friendsObj;
 
     private ISocialSdk _sdk = null!;
     private Engine _engine = null!;
@@ -289,6 +291,13 @@ public sealed class FacebookScript : Component
         }
         Show(loginRequired, true);
         Invoke(nameof(RemoveLoginRequired), LoginRequiredSeconds);
+    }
+
+    /// <summary>Opens the Friends panel, which reads the player's friends from the identity provider.</summary>
+    public void DisplayFriends()
+    {
+        PlayBtnSound();
+        friendsObj?.GetComponent<FriendsPanel>()?.Open();
     }
 
     /// <summary>

@@ -120,6 +120,21 @@ public sealed partial class LeaderBoard
     public void ReloadBoards()
     {
         PlayBtnSound();
+        Reload();
+    }
+
+    /// <summary>The player's friends changed: the boards are read again when the panel next shows, as the reload button would.</summary>
+    public void FriendsChanged() => _friendsChanged = true;
+
+    protected override void OnEnable()
+    {
+        if (!_friendsChanged) return;
+        _friendsChanged = false;
+        if (leaderboardsLoaded) Reload();
+    }
+
+    private void Reload()
+    {
         reloadAnimation?.SetTrigger(ReloadingTrigger);
         foreach (var board in new[] { 2, 3, 1, 4, 6, 7, 5, 8 })
         {

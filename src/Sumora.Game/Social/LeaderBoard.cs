@@ -56,6 +56,7 @@ public sealed partial class LeaderBoard : Component
     public Func<DateTimeOffset> clock = () => DateTimeOffset.UtcNow;
 
     private long _shownSeconds = long.MinValue;
+    private bool _friendsChanged;
 
     /// <summary>Puts the class-wide boards back to their first state: for tests, and when the player logs out.</summary>
     public static void ForgetBoards()

@@ -9,15 +9,17 @@ namespace Sumora.Game.Social;
 
 /// <summary>
 /// The leaderboards panel: the title with the updating indicator and the reload button, the two
-/// mode buttons, the four board buttons, the shown board's titles and the weekly countdown, the
-/// eight boards (each a scrolling list of rows), the invite prompt and the close button. Hidden
-/// until the login area shows it.
+/// mode buttons, the four board buttons and the day's, the shown board's titles and the weekly
+/// countdown, the eight boards (each a scrolling list of rows) and the day's board, the invite
+/// prompt and the close button. Hidden until the login area shows it.
 /// </summary>
 public static class LeaderboardPanelBuilder
 {
     public const float CardTop = 70, CardWidth = 1000, CardHeight = 1780;
     public const float ListTop = 560, ListHeight = 1000;
     public const string ReloadClip = "Reload";
+    // Five board buttons share the row: the four of the week and all time, and the day's.
+    private const float TabWidth = 176;
 
     public static LeaderBoard Build(Engine e, SoundBank sounds, GameObject parent)
     {
@@ -40,7 +42,7 @@ public static class LeaderboardPanelBuilder
         for (int i = 0; i < names.Length; i++)
         {
             var name = names[i];
-            tabs[i] = Choice(e, card, name + " button", BoardTable.Title(name)!, -360 + 240 * i, 295, 220, 120, modeColour,
+            tabs[i] = Choice(e, card, name + " button", BoardTable.Title(name)!, -384 + 192 * i, 295, TabWidth, 120, modeColour,
                 () => board.SetLeaderboard(name), 36);
         }
         (board.fWeeklyBtn, board.fAlltimeBtn, board.gWeeklyBtn, board.gAlltimeBtn) = (tabs[0], tabs[1], tabs[2], tabs[3]);
@@ -78,6 +80,8 @@ public static class LeaderboardPanelBuilder
         board.signsFriendsWeeklyBoard = List("Signs friends weekly", out board.sfwListingContainer);
         board.signsFriendsAlltimeBoard = List("Signs friends all-time", out board.sfaListingContainer);
         board.signsGlobalAlltimeBoard = List("Signs global all-time", out board.sgaListingContainer);
+
+        Progress.DailyBoardViewBuilder.Build(e, card, board, 384, 295, TabWidth, 120, ListTop, CardWidth - 60, ListHeight, placeholder);
 
         board.invitePrompt = InvitePrompt(e, card, board);
         MenuKit.MarkDefault(Kit.Button(e, card, "Close button", "Close", new()

@@ -9,9 +9,9 @@ namespace Sumora.Game.Social;
 /// <summary>
 /// The object that carries <see cref="FacebookScript"/>: the login area of "Home" with its six
 /// panels (the login button with the best points, logging in, the error, the success, the player's
-/// name and picture with the week's points, the backend error), the notice that the leaderboards
-/// need a login, and the leaderboards panel. It is kept across scenes, so all of it is built here,
-/// above the scene's own canvas.
+/// name and picture with the week's points and the way to the Friends panel, the backend error),
+/// the notice that the leaderboards need a login, the leaderboards panel and the Friends panel.
+/// It is kept across scenes, so all of it is built here, above the scene's own canvas.
 /// </summary>
 public static class LoginAreaBuilder
 {
@@ -30,10 +30,10 @@ public static class LoginAreaBuilder
         fb.authPanel = area;
         fb.unauthed = Unauthed(e, area, fb);
         fb.fbLoading = Message(e, area, "Logging in", "Logging in\u2026", "Finish in the login window", Look.Ink);
-        fb.fbError = Message(e, area, "Login error", FacebookScript.FailedText, null, Look.Danger.Darken(0.25f));
+        fb.fbError = Message(e, area, "Login error", FacebookScript.FailedText, null, Look.DangerInk);
         fb.fbSuccess = Message(e, area, "Login success", "Logged in!", "Getting your profile\u2026", Look.Ink);
-        fb.accCreationError = Message(e, area, "Account error", "Your game account could not be reached.", "Try again in a moment.", Look.Danger.Darken(0.25f));
-        (fb.loggedInUser, fb.username, fb.userAvatar) = LoggedIn(e, area);
+        fb.accCreationError = Message(e, area, "Account error", "Your game account could not be reached.", "Try again in a moment.", Look.DangerInk);
+        (fb.loggedInUser, fb.username, fb.userAvatar) = LoggedIn(e, area, fb);
         foreach (var p in new[] { fb.fbLoading, fb.fbError, fb.fbSuccess, fb.accCreationError, fb.loggedInUser }) p.SetActive(false);
 
         var notice = MenuKit.Notice(e, "Login required notice", 1480);
@@ -41,7 +41,9 @@ public static class LoginAreaBuilder
         notice.GameObject.SetParent(root);
         fb.loginRequired = notice.GameObject;
 
-        fb.leaderboardObj = LeaderboardPanelBuilder.Build(e, sounds, root).GameObject;
+        var boards = LeaderboardPanelBuilder.Build(e, sounds, root);
+        fb.leaderboardObj = boards.GameObject;
+        fb.friendsObj = FriendsPanelBuilder.Build(e, sounds, root, boards).GameObject;
         return fb;
     }
 
@@ -49,8 +51,8 @@ public static class LoginAreaBuilder
     {
         var panel = Kit.Stretch(e, area, "Login button area");
         var stats = panel.AddComponent<UnathedStats>();
-        stats.weeklyNumbersPts = Stat(e, panel, "Numbers", "Best \u00B7 Numbers", -360, Look.NumbersPressed);
-        stats.weeklySignsPts = Stat(e, panel, "Signs", "Best \u00B7 Signs", -110, Look.SignsPressed);
+        stats.weeklyNumbersPts = Stat(e, panel, "Numbers", "Best \u00B7 Numbers", -360, Look.NumbersInk);
+        stats.weeklySignsPts = Stat(e, panel, "Signs", "Best \u00B7 Signs", -110, Look.SignsInk);
         var button = Kit.Button(e, panel, "Login button", "Log in", new()
         {
             X = 270, Y = 30, Width = 400, Height = 150,
@@ -59,7 +61,7 @@ public static class LoginAreaBuilder
         });
         var caption = button.GameObject.FindChild("Caption")!.GetComponent<Label>()!;
         caption.Transform.Stretch(20, 10, 20, 62);
-        Kit.Text(e, button.GameObject, "Sub", "for the leaderboards", Look.Font.Fine, Look.Ink.WithAlpha(0.8f)).Transform.Stretch(20, 86, 20, 12);
+        Kit.Text(e, button.GameObject, "Sub", "for the leaderboards", Look.Font.Fine, Look.OnAccent).Transform.Stretch(20, 86, 20, 12);
         return panel;
     }
 
@@ -83,17 +85,25 @@ public static class LoginAreaBuilder
         return panel;
     }
 
-    private static (GameObject Panel, Label Name, Image Avatar) LoggedIn(Engine e, GameObject area)
+    private static (GameObject Panel, Label Name, Image Avatar) LoggedIn(Engine e, GameObject area, FacebookScript fb)
     {
         var panel = Kit.Stretch(e, area, "Logged-in player");
         var frame = Kit.Box(e, panel, "Picture", -390, 25, 160, 160);
         var avatar = Kit.Fill(frame, Look.SlotFill, 20);
         var name = Kit.Text(e, panel, "Name", "", Look.Font.Strong, Look.Ink, bold: true, HorizontalAlignment.Left);
-        name.Transform.Stretch(215, 30, 420, 110);
-        Kit.Text(e, panel, "Caption", "This week", Look.Font.Fine, Look.InkSecondary, align: HorizontalAlignment.Left).Transform.Stretch(215, 112, 420, 40);
+        name.Transform.Stretch(215, 22, 420, 118);
+        name.Wrap = false;
+        name.ShrinkToFit = true;
+        Kit.Button(e, panel, "Friends button", "Friends", new()
+        {
+            X = -AreaWidth / 2 + 215 + 120, Y = 108, Width = 240, Height = 80,
+            Fill = Look.Track, TextSize = Look.Font.Small,
+            OnClick = fb.DisplayFriends,
+        });
+        Kit.Text(e, panel, "Caption", "This week", Look.Font.Fine, Look.InkSecondary).Transform.Stretch(AreaWidth - 415, 2, 10, AreaHeight - 40);
         var stats = panel.AddComponent<AuthedStats>();
-        stats.weeklyNumbersPts = Stat(e, panel, "Numbers", "Numbers", 190, Look.NumbersPressed, 200);
-        stats.weeklySignsPts = Stat(e, panel, "Signs", "Signs", 395, Look.SignsPressed, 200);
+        stats.weeklyNumbersPts = Stat(e, panel, "Numbers", "Numbers", 190, Look.NumbersInk, 200);
+        stats.weeklySignsPts = Stat(e, panel, "Signs", "Signs", 395, Look.SignsInk, 200);
         return (panel, name, avatar);
     }
 }

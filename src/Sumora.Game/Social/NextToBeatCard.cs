@@ -42,7 +42,7 @@ public static class NextToBeatCard
         passed.caption = caption;
         passed.captionText = CaptionText;
         passed.captionColour = caption.Color;
-        passed.passedColour = Look.Success.Darken(0.4f);
+        passed.passedColour = Look.SuccessInk;
         passed.nameText = name;
         passed.pointsText = points;
         passed.picture = picture;

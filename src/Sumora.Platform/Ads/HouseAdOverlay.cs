@@ -71,6 +71,8 @@ public sealed class HouseAdOverlay : Component
         };
         overlay.Build(engine, root);
         root.AddComponent(overlay);
+        // Esc closes the ad only when its close control shows.
+        root.AddComponent<FocusScope>().Cancel = overlay.Close;
         return overlay;
     }
 

@@ -19,6 +19,7 @@ public sealed class AudioSource : Component
     private bool _playingLoop;
     private double _playedLength;
     private float _volume = 1f;
+    private int _mixVersion = -1;
 
     public AudioClip? Clip { get; set; }
     /// <summary>Read by the next <see cref="Play"/>; a playing voice keeps the way it was started.</summary>
@@ -26,15 +27,27 @@ public sealed class AudioSource : Component
     /// <summary>Plays the clip whenever the object becomes active.</summary>
     public bool PlayOnAwake { get; set; }
 
-    /// <summary>0 to 1; a playing voice follows a change at once.</summary>
+    /// <summary>0 to 1, before the engine's volume of <see cref="Channel"/>; a playing voice follows a change at once.</summary>
     public float Volume
     {
         get => _volume;
         set
         {
             _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            if (IsPlaying) Engine.Audio.SetVolume(_voice, _volume);
+            if (IsPlaying) ApplyVolume();
         }
+    }
+
+    /// <summary>Whose volume of the engine's <see cref="AudioMix"/> scales this source.</summary>
+    public SoundChannel Channel { get; set; }
+
+    /// <summary>What the device is asked for: the source's volume times its channel's.</summary>
+    public float PlayedVolume => _volume * AudioMix.For(Engine).For(Channel);
+
+    private void ApplyVolume()
+    {
+        _mixVersion = AudioMix.For(Engine).Version;
+        Engine.Audio.SetVolume(_voice, PlayedVolume);
     }
 
     public bool IsPlaying
@@ -63,7 +76,8 @@ public sealed class AudioSource : Component
             return;
         }
         var audio = Engine.Audio;
-        _voice = audio.Play(Clip, _volume, Loop);
+        _mixVersion = AudioMix.For(Engine).Version;
+        _voice = audio.Play(Clip, PlayedVolume, Loop);
         _playingLoop = Loop;
         _playedLength = Clip.Length;
         _startedAt = Engine.Time.RealtimeSinceStartup;
@@ -77,6 +91,11 @@ public sealed class AudioSource : Component
         var voice = _voice;
         _voice = 0;
         GameObject.Engine?.Audio.Stop(voice);
+    }
+
+    protected internal override void Update()
+    {
+        if (_voice != 0 && _mixVersion != AudioMix.For(Engine).Version && IsPlaying) ApplyVolume();
     }
 
     protected internal override void OnEnable()

@@ -4,7 +4,7 @@ namespace Sumora.Platform;
 
 /// <summary>
 /// The draw phase: the root objects in their <see cref="DrawOrder"/>, each drawn as a tree with
-/// its group alpha and clipping; objects marked to draw on top are drawn after everything else.
+/// its group alpha and clipping; objects marked to draw on top are drawn after everything else, and the focus ring after them.
 /// </summary>
 public sealed partial class Engine
 {
@@ -29,6 +29,7 @@ public sealed partial class Engine
         _onTop.Clear();
         for (int i = 0; i < roots.Count; i++) DrawTree(r, roots[i], 1f, deferOnTop: true);
         for (int i = 0; i < _onTop.Count; i++) DrawTree(r, _onTop[i].Item1, _onTop[i].Item2, deferOnTop: false);
+        _focus?.DrawRing(r);
         r.EndFrame();
     }
 

@@ -6,6 +6,10 @@ namespace Sumora.Platform;
 public sealed partial class Engine
 {
     private readonly PointerRouter _pointer;
+    private Ui.FocusManager? _focus;
+
+    /// <summary>The keyboard's focus over the controls of the screen or panel on top, and its ring.</summary>
+    public Ui.FocusManager Focus => _focus ??= new Ui.FocusManager(this);
 
     /// <summary>
     /// While set (a modal overlay), only components on this object or below it hear keys through
@@ -13,9 +17,10 @@ public sealed partial class Engine
     /// </summary>
     public GameObject? KeyboardOwner { get; set; }
 
-    /// <summary>The key was pressed this frame, and <paramref name="reader"/> may hear it.</summary>
+    /// <summary>The key was pressed this frame, and <paramref name="reader"/> may hear it: the focus did not take it.</summary>
     public bool WasKeyPressed(Key key, Component reader)
     {
+        if (_focus != null && _focus.Took(key)) return false;
         var owner = KeyboardOwner;
         if (owner != null && (owner.IsDestroyed || owner.DestroyQueued || !owner.ActiveInHierarchy)) KeyboardOwner = owner = null;
         if (owner != null)

@@ -67,7 +67,8 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>
     /// One frame, always in this order:
-    ///  1. input events: pointer press, drag and lift, keys, pause and resume of the app (also
+    ///  1. input events: pointer press, drag and lift, keys (the focus takes its own first, see
+    ///     <see cref="Focus"/>), pause and resume of the app (also
     ///     while a full-screen layer covers the game, see <see cref="CoverGame"/>);
     ///  2. trigger overlaps: begin, continue and end reports;
     ///  3. work handed back from other threads, timed calls that are due, routines whose wait is over;
@@ -93,6 +94,7 @@ public sealed partial class Engine : IDisposable
         Input.Poll();
         UpdateHold();
         _pointer.Process();
+        Focus.Process();
 
         _triggerSystem.Step();
 
@@ -142,6 +144,7 @@ public sealed partial class Engine : IDisposable
         FlushDestroyed();
         ReleaseSceneResources();
         try { Preferences.Save(); } catch (Exception e) { _log.LogError(e, "Saving stored preferences failed at quit."); }
+        _services?.DisposeAll((service, e) => _log.LogError(e, "Ending the engine's {Service} failed.", service.GetType().Name));
     }
 
     public void Dispose()

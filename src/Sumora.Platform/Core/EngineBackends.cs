@@ -26,4 +26,6 @@ public sealed class EngineBackends
     public Vector2 CanvasSize { get; init; } = Engine.DefaultCanvasSize;
     /// <summary>Where web requests go; null for the network.</summary>
     public HttpMessageHandler? HttpHandler { get; init; }
+    /// <summary>Asks the desktop whether it prefers light or dark; null where it is not asked (headless).</summary>
+    public Func<ColourScheme>? ColourScheme { get; init; }
 }

@@ -27,4 +27,15 @@ public sealed class EngineServices
 
     /// <summary>Puts <paramref name="service"/> in place of whatever <typeparamref name="T"/> the engine had.</summary>
     public void Set<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    /// <summary>Ends, last made first, the services that hold something to release (files open, work pending): the engine is shutting down.</summary>
+    internal void DisposeAll(Action<object, Exception> failed)
+    {
+        foreach (var service in _services.Values.Reverse().ToList())
+        {
+            if (service is not IDisposable disposable) continue;
+            try { disposable.Dispose(); }
+            catch (Exception e) { failed(service, e); }
+        }
+    }
 }

@@ -12,6 +12,13 @@ public enum Key
     A, C, V, X,
     // Modifiers: read with IsKeyDown. Control also stands for the command key.
     Shift, Control,
+    // The digits of the main row, by their place on the keyboard whatever the layout makes them type.
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    // The numeric keypad, also with Num Lock off.
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadAdd, KeypadSubtract, KeypadMultiply, KeypadDivide,
+    // Letters that are play shortcuts.
+    D, P, R,
 }
 
 /// <summary>What the host reads of the pointer, the keyboard and the window once per frame.</summary>

@@ -85,6 +85,10 @@ public sealed class WebClient : IDisposable
         int maxBodyBytes = BodyLimits.Default) =>
         Send(HttpMethod.Post, url, DefaultTimeout, Body.Text, jsonBody ?? "", headers, owner, maxBodyBytes);
 
+    /// <summary>DELETE with extra headers; the answer as text.</summary>
+    public WebRequest Delete(string url, IDictionary<string, string>? headers = null, Component? owner = null, int maxBodyBytes = BodyLimits.Default) =>
+        Send(HttpMethod.Delete, url, DefaultTimeout, Body.Text, null, headers, owner, maxBodyBytes);
+
     private WebRequest Send(HttpMethod method, string url, TimeSpan timeout, Body body, string? json,
         IDictionary<string, string>? headers, Component? owner, int maxBodyBytes)
     {

@@ -10,11 +10,12 @@ namespace Sumora.Platform.Online;
 /// The subset of the social identity provider's graph interface the game uses, under
 /// graphApiBaseUrl (ending in "/"): a login that gives an access token (the local provider's
 /// e-mail and password form, the account made on first use), the profile "/me?fields=id,name,email",
-/// the picture address and the friend list. The token travels in the Authorization header, never
-/// in an address, and is held in memory only. Callbacks run on the main thread; failures are
+/// the picture address, the friend list, and (GraphClient.Friends.cs) friend requests and app
+/// requests received. The token travels in the Authorization header, never in an address, and is
+/// held in memory only. Callbacks run on the main thread; failures are
 /// <see cref="GraphFailure"/>s, never exceptions. One client per engine.
 /// </summary>
-public sealed class GraphClient
+public sealed partial class GraphClient
 {
     public const int FriendPageSize = 100;
     public const int MaxFriendPages = 20;
@@ -174,7 +175,7 @@ public sealed class GraphClient
         {
             var error = Parse<GraphErrorAnswer>(r.Text)?.Error;
             failure = error is { Message.Length: > 0 } or { Code: > 0 }
-                ? new GraphFailure { Kind = ServiceFailureKind.ServiceError, HttpCode = (int)r.ResponseCode, Message = Redact.Emails(error.Message), Type = error.Type, Code = error.Code }
+                ? new GraphFailure { Kind = ServiceFailureKind.ServiceError, HttpCode = (int)r.ResponseCode, Message = Redact.Emails(error.Message), Type = error.Type, Code = error.Code, Subcode = error.ErrorSubcode }
                 : Malformed("The error answer carries no error object.", (int)r.ResponseCode);
             return null;
         }

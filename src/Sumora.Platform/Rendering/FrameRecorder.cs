@@ -6,15 +6,13 @@ namespace Sumora.Platform.Rendering;
 /// <summary>
 /// Turns one frame's drawing calls, in canvas units, into a <see cref="DrawList"/> in window
 /// pixels: the canvas scaled and letterboxed through the camera, sizes clamped as they will be
-/// drawn, each command under the clip in force. At the end of the frame it compares the list with
+/// drawn, each command under the clip in force (the canvas, unless a fill stands for the whole
+/// screen, <see cref="CanvasBackdrop"/>). At the end of the frame it compares the list with
 /// the frame before and keeps the damage. Both renderers record this way, so a headless run knows
 /// which frames would have drawn anything, just as the window does.
 /// </summary>
 internal sealed class FrameRecorder
 {
-    /// <summary>How much darker than the background the bars outside the canvas are.</summary>
-    public const float LetterboxShade = 0.06f;
-
     private readonly Camera _camera;
     private readonly ClipStack _clips = new();
     private readonly Func<FontFace, float, float, (object? Atlas, float GlyphPixels)> _atlasFor;
@@ -43,7 +41,8 @@ internal sealed class FrameRecorder
         (_previous, _current) = (_current, _previous);
         var viewport = CanvasViewport(_camera);
         _clips.Reset(viewport);
-        _current.Begin(_camera.WindowSize, background.Darken(LetterboxShade) with { A = 255 }, background with { A = 255 }, ToRect(viewport));
+        // The window around the canvas is no dead band: it shows the frame's background too.
+        _current.Begin(_camera.WindowSize, background with { A = 255 }, background with { A = 255 }, ToRect(viewport));
         Recording = true;
     }
 
@@ -81,6 +80,13 @@ internal sealed class FrameRecorder
     public void FillRect(RectF rect, Rgba color, float cornerRadius)
     {
         if (!Recording || color.A == 0 || !(rect.Width > 0) || !(rect.Height > 0)) return;
+        if (_clips.Depth == 0 && CanvasBackdrop.Covers(rect, cornerRadius, _camera.CanvasSize))
+        {
+            // A fill that stands for the whole screen covers the window beside the canvas too.
+            var window = new RectF(0, 0, _camera.WindowSize.X, _camera.WindowSize.Y);
+            _current.Add(new DrawCommand(DrawKind.Fill, window, color, 0, 0, null, null, null, window));
+            return;
+        }
         var r = Snap(ToScreen(rect));
         var radius = RoundedOutline.ClampRadius(r.Width, r.Height, cornerRadius * _camera.Scale);
         _current.Add(new DrawCommand(DrawKind.Fill, r, color, radius, 0, null, null, null, Clip));

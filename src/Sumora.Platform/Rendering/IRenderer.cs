@@ -42,6 +42,23 @@ public sealed class RgbImage(int width, int height, byte[] pixels)
         get { var i = (y * Width + x) * 3; return new Rgba(Pixels[i], Pixels[i + 1], Pixels[i + 2]); }
     }
 
+    /// <summary>
+    /// The part of the image inside the rectangle, cut to the image's edges; throws
+    /// <see cref="ArgumentOutOfRangeException"/> when nothing of the rectangle lies on the image.
+    /// </summary>
+    public RgbImage Crop(int x, int y, int width, int height)
+    {
+        int left = Math.Max(0, x), top = Math.Max(0, y);
+        int right = Math.Min(Width, x + Math.Max(0, width)), bottom = Math.Min(Height, y + Math.Max(0, height));
+        if (right <= left || bottom <= top)
+            throw new ArgumentOutOfRangeException(nameof(width), $"The rectangle {x},{y} {width} x {height} lies outside the {Width} x {Height} image.");
+        int w = right - left, h = bottom - top;
+        var pixels = new byte[w * h * 3];
+        for (var row = 0; row < h; row++)
+            Array.Copy(Pixels, ((top + row) * Width + left) * 3, pixels, row * w * 3, w * 3);
+        return new RgbImage(w, h, pixels);
+    }
+
     /// <summary>The image as an 8-bit truecolour PNG; throws when the pixels do not fill the size.</summary>
     public byte[] ToPng() => PngWriting.Write(Width, Height, Pixels, 3, "24-bit RGB");
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using Microsoft.Extensions.Logging;
 using Sumora.Platform.Input;
 using Sumora.Platform.Rendering;
@@ -25,7 +26,7 @@ public sealed class ShareSheetPanel : Component
     private bool _finished;
     private Texture? _preview;
     private Image _picture = null!;
-    private Label _status = null!, _note = null!;
+    private Label _status = null!, _note = null!, _textShown = null!;
     private Button _copyPicture = null!, _copyText = null!, _save = null!, _openFolder = null!, _mail = null!, _close = null!;
     private string? _pictureMissing;
 
@@ -35,6 +36,8 @@ public sealed class ShareSheetPanel : Component
     /// <summary>A helper is running; the buttons wait for it.</summary>
     public bool Busy { get; private set; }
     public string Status => _status.Text;
+    /// <summary>The text as the sheet shows it (see <see cref="Drawable"/>).</summary>
+    public string ShownText => _textShown.Text;
     /// <summary>What this computer cannot do, as the sheet says it; empty when it can do everything.</summary>
     public string Unavailable => _note.Text;
     /// <summary>The copy in the pictures folder, once saved.</summary>
@@ -48,6 +51,25 @@ public sealed class ShareSheetPanel : Component
     public Button MailButton => _mail;
     public Button CloseButton => _close;
 
+    /// <summary>
+    /// The text with the characters the face has no glyph for left out (a chat's coloured squares,
+    /// which a chat draws but the game's face cannot), and any line left blank by that, so the sheet
+    /// never shows stand-in marks; what is copied or mailed is the text as handed.
+    /// </summary>
+    internal static string Drawable(string text, FontMetrics? face)
+    {
+        if (face == null) return text;
+        var lines = new List<string>();
+        foreach (var line in text.Split('\n'))
+        {
+            var kept = new StringBuilder(line.Length);
+            foreach (var rune in line.EnumerateRunes())
+                if (rune.Value <= ' ' || face.HasGlyph(rune.Value)) kept.Append(rune.ToString());
+            if (line.Trim().Length == 0 || kept.ToString().Trim().Length > 0) lines.Add(kept.ToString());
+        }
+        return string.Join('\n', lines);
+    }
+
     internal static ShareSheetPanel Open(Engine engine, DesktopShareTools tools, string file, string subject, string text, Action done)
     {
         var (root, card) = SheetParts.Sheet(engine, ObjectName, CardHeight);
@@ -55,6 +77,9 @@ public sealed class ShareSheetPanel : Component
         var sheet = new ShareSheetPanel { _tools = tools, _file = file, _subject = subject, _text = text, _done = done };
         sheet.Build(engine, card);
         root.AddComponent(sheet);
+        var keys = root.GetComponent<FocusScope>()!;
+        keys.Cancel = sheet.Close;
+        keys.Default = sheet._copyPicture;
         root.SetActive(true);
         sheet.LoadPreview();
         return sheet;
@@ -83,8 +108,10 @@ public sealed class ShareSheetPanel : Component
         subjectLabel.VerticalAlignment = VerticalAlignment.Top;
         Place(subjectLabel, textX);
         Place(SheetParts.Text(e, card, "Text caption", "Text", 330, 46, 34, Theme.Ink.WithAlpha(0.75f), align: HorizontalAlignment.Left, width: textWidth), textX);
-        var textLabel = SheetParts.Text(e, card, "Text", App.TextBound.Cut(_text, 600), 376, 300, 38, Theme.Ink, align: HorizontalAlignment.Left, width: textWidth);
+        var textLabel = SheetParts.Text(e, card, "Text", "", 376, 300, 38, Theme.Ink, align: HorizontalAlignment.Left, width: textWidth);
         textLabel.VerticalAlignment = VerticalAlignment.Top;
+        textLabel.Text = Drawable(App.TextBound.Cut(_text, 600), textLabel.ResolvedFont?.Metrics);
+        _textShown = textLabel;
         Place(textLabel, textX);
 
         const float w = (inner - 30) / 2, h = 120, left = -(w / 2 + 15), right = w / 2 + 15;
@@ -224,13 +251,6 @@ public sealed class ShareSheetPanel : Component
         _finished = true;
         Engine.Destroy(GameObject);
         _done();
-    }
-
-    protected internal override void Update()
-    {
-        if (_finished) return;
-        if (Engine.WasKeyPressed(Key.Escape, this)) Close();
-        else if (Engine.WasKeyPressed(Key.Enter, this) && _copyPicture.IsInteractable) CopyPicture();
     }
 
     protected internal override void OnDestroy()

@@ -44,6 +44,9 @@ public sealed class AppRequestSheet : Component
         var sheet = new AppRequestSheet { _sdk = sdk, _ask = ask, _done = done };
         sheet.Build(engine, card);
         root.AddComponent(sheet);
+        var keys = root.GetComponent<FocusScope>()!;
+        keys.Cancel = sheet.Cancel;
+        keys.Default = sheet._send;
         root.SetActive(true);
         sheet.LoadFriends();
         return sheet;
@@ -118,7 +121,7 @@ public sealed class AppRequestSheet : Component
             row.GetComponent<Button>()!.PopOnPress = false;
             _rows.Add((f, toggle));
         }
-        _status.Text = shown.Count == 0 && _ask.FriendsAllowed ? "No friends to invite yet." : "";
+        _status.Text = shown.Count == 0 && _ask.FriendsAllowed ? "No friends to invite yet: add friends with their friend code first." : "";
         _all.Interactable = shown.Count > 0;
         Refresh();
     }
@@ -184,13 +187,6 @@ public sealed class AppRequestSheet : Component
         _finished = true;
         Engine.Destroy(GameObject);
         _done(result);
-    }
-
-    protected internal override void Update()
-    {
-        if (_finished) return;
-        if (Engine.WasKeyPressed(Key.Escape, this)) Cancel();
-        else if (Engine.WasKeyPressed(Key.Enter, this) && _send.IsInteractable) Send();
     }
 
     protected internal override void OnDestroy()

@@ -188,7 +188,8 @@ public sealed class LocalSocialSdk : ISocialSdk
         _log.LogInformation("Logged out of the identity provider.");
     }
 
-    internal void Refused(GraphFailure failure)
+    /// <summary>A failure of a call to the provider: a refused token (code 190) ends the login, as a log-out does.</summary>
+    public void Refused(GraphFailure failure)
     {
         if (failure.Kind != ServiceFailureKind.ServiceError || failure.Code != 190 || _token == null) return;
         _log.LogWarning("The identity provider no longer accepts the access token; the login is dropped.");

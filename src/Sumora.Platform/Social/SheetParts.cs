@@ -23,6 +23,7 @@ internal static class SheetParts
         root.SortOrder = SortOrder;
         root.DrawOnTop = true;
         e.KeepAcrossScenes(root);
+        root.AddComponent<FocusScope>();
         var scrim = root.AddComponent<Image>();
         scrim.Color = new Rgba(30, 30, 50, 170);
         scrim.RaycastTarget = true;

@@ -55,6 +55,10 @@ public sealed class SocialLoginSheet : Component
         var sheet = new SocialLoginSheet { _sdk = sdk, _asked = permissions, _done = done, _card = card };
         sheet.Build(engine);
         root.AddComponent(sheet);
+        // Enter in a field submits the form; the permissions step's Continue is the default.
+        var keys = root.GetComponent<FocusScope>()!;
+        keys.Cancel = sheet.Cancel;
+        keys.Default = sheet._continue;
         sheet.ShowForm(creating: false);
         root.SetActive(true);
         sheet._email.Field.Focus();
@@ -241,13 +245,6 @@ public sealed class SocialLoginSheet : Component
         _password.Field.Text = "";
         Engine.Destroy(GameObject);
         _sdk.SheetClosed(this, result, _done);
-    }
-
-    protected internal override void Update()
-    {
-        if (_finished) return;
-        if (Engine.WasKeyPressed(Key.Escape, this)) { Cancel(); return; }
-        if (AskingPermissions && Engine.WasKeyPressed(Key.Enter, this)) Continue();
     }
 
     protected internal override void OnDestroy()

@@ -9,7 +9,7 @@ namespace Sumora.Platform.Ui;
 /// and draws its whole subtree at 40 % opacity while not interactable. A disabled button still
 /// catches the pointer, so a press on it never reaches what lies behind.
 /// </summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IAlphaGroup
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IAlphaGroup, IFocusable
 {
     private const float PopScale = 0.94f;
 
@@ -64,6 +64,10 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     {
         if (IsInteractable) OnClick.Invoke(this, "OnClick");
     }
+
+    public bool CanFocus => IsActiveAndEnabled && IsInteractable;
+    public void Press() => Click();
+    public float FocusCornerRadius => (Target ?? GetComponent<Image>())?.CornerRadius ?? GetComponent<Panel>()?.CornerRadius ?? 0;
 
     private void Release()
     {

@@ -16,6 +16,9 @@ public sealed class Panel : Component, IDrawable, IPointerTarget, IPointerArea
     public bool DropShadow = true;
     public bool Modal;
     public Rgba ScrimColor = Theme.Scrim;
+    /// <summary>An edge round the card; none while fully transparent.</summary>
+    public Rgba OutlineColor = Rgba.Transparent;
+    public float OutlineThickness = Theme.OutlineThickness;
 
     public bool BlocksPointer => true;
 
@@ -40,5 +43,6 @@ public sealed class Panel : Component, IDrawable, IPointerTarget, IPointerArea
         var radius = Math.Min(CornerRadius * scale, Math.Min(rect.Width, rect.Height) / 2);
         if (DropShadow) UiPaint.Shadow(renderer, rect, radius, Theme.Shadow, alpha * Color.Alpha, scale);
         renderer.FillRect(rect, Color.MultiplyAlpha(alpha), radius);
+        if (OutlineColor.A > 0 && OutlineThickness > 0) renderer.StrokeRect(rect, OutlineColor.MultiplyAlpha(alpha), radius, OutlineThickness * scale);
     }
 }

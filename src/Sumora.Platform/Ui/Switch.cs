@@ -9,7 +9,7 @@ namespace Sumora.Platform.Ui;
 /// An on/off switch: a pill whose knob slides to the right and whose track lights up when on.
 /// A click toggles it; <see cref="OnValueChanged"/> hears every change.
 /// </summary>
-public sealed class Switch : Component, IDrawable, IPointerClickHandler
+public sealed class Switch : Component, IDrawable, IPointerClickHandler, IFocusable
 {
     private bool _isOn;
     private float _knob, _from;
@@ -51,6 +51,10 @@ public sealed class Switch : Component, IDrawable, IPointerClickHandler
     public void SnapKnob() { _knob = _isOn ? 1f : 0f; _progress = 1f; }
 
     public void Toggle() => IsOn = !_isOn;
+
+    public bool CanFocus => IsActiveAndEnabled && IsInteractable;
+    public void Press() => Toggle();
+    public float FocusCornerRadius => Transform.Size.Y / 2;
 
     public void OnPointerClick(PointerEvent e)
     {

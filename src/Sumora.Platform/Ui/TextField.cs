@@ -10,11 +10,11 @@ namespace Sumora.Platform.Ui;
 /// (one field of an engine has it at a time); dragging selects. While it has the keyboard it takes
 /// typed characters, Backspace and Delete, Left/Right (with Shift to select, with Control by words),
 /// Home/End, Control+A, Control+C/X/V with the desktop clipboard, Tab and Shift+Tab to the next and
-/// previous field, and Enter, which raises <see cref="OnSubmit"/>. A masked field (a password) shows
+/// previous field (under a <see cref="FocusScope"/> Tab is the focus's, in reading order), and Enter, which raises <see cref="OnSubmit"/>. A masked field (a password) shows
 /// dots and never gives its text to the clipboard. The text scrolls sideways to keep the caret in
 /// sight; the caret blinks on real time, so it keeps blinking over a paused game.
 /// </summary>
-public sealed class TextField : Component, IDrawable, IPointerDownHandler, IDragHandler
+public sealed class TextField : Component, IDrawable, IPointerDownHandler, IDragHandler, IFocusable
 {
     public const char MaskChar = '\u2022';
     public const float BlinkSeconds = 0.53f;
@@ -82,6 +82,11 @@ public sealed class TextField : Component, IDrawable, IPointerDownHandler, IDrag
     }
 
     public void SelectAll() => _edit.SelectAll();
+
+    public bool CanFocus => IsActiveAndEnabled && IsInteractable;
+    /// <summary>Enter or Space on a field that does not type yet gives it the keyboard.</summary>
+    public void Press() { Focus(); SelectAll(); }
+    public float FocusCornerRadius => Math.Min(Theme.ButtonRadius(Transform.Size.Y), Transform.Size.Y / 2);
 
     protected internal override void OnDisable() => Blur();
     protected internal override void OnDestroy() => Blur();

@@ -27,8 +27,14 @@ internal sealed unsafe class RaylibGlfw
     [
         "glfwInit", "glfwTerminate", "glfwGetError", "glfwSetMouseButtonCallback",
     ];
-    // Present only where GLFW was built for X11, or in a GLFW recent enough; the callers do without.
-    private static readonly string[] Optional = ["glfwGetX11Display", "glfwPostEmptyEvent", "glfwSetWindowRefreshCallback"];
+    // glfwGetX11Display is present only where GLFW was built for X11, the event wait's two only in a
+    // GLFW recent enough; the others serve the desktop window (work areas, the full-screen keys).
+    // The callers do without any of them.
+    private static readonly string[] Optional =
+    [
+        "glfwGetX11Display", "glfwPostEmptyEvent", "glfwSetWindowRefreshCallback",
+        "glfwGetMonitors", "glfwGetMonitorWorkarea", "glfwSetKeyCallback",
+    ];
     private static readonly string[] Anchors = ["InitWindow", "CloseWindow", "GetWindowHandle"];
     private const int ComparedBytes = 32;
 
@@ -46,6 +52,9 @@ internal sealed unsafe class RaylibGlfw
         return glfw;
     }
 
+    /// <summary>Whether the function of this name was found (the optional ones may not be).</summary>
+    internal bool Has(string name) => _functions.ContainsKey(name);
+
     public bool Init() => ((delegate* unmanaged[Cdecl]<int>)_functions["glfwInit"])() != 0;
     public void Terminate() => ((delegate* unmanaged[Cdecl]<void>)_functions["glfwTerminate"])();
 
@@ -58,6 +67,34 @@ internal sealed unsafe class RaylibGlfw
     /// <summary>GLFW's connection to the X server once started; 0 where GLFW does not run on X11.</summary>
     public nint X11Display() =>
         _functions.TryGetValue("glfwGetX11Display", out var f) ? ((delegate* unmanaged[Cdecl]<nint>)f)() : 0;
+
+    /// <summary>Installs a key callback on the window; returns the one it replaces. False where the function was not found.</summary>
+    public bool TrySetKeyCallback(nint window, nint callback, out nint previous)
+    {
+        previous = 0;
+        if (!_functions.TryGetValue("glfwSetKeyCallback", out var f)) return false;
+        previous = ((delegate* unmanaged[Cdecl]<nint, nint, nint>)f)(window, callback);
+        return true;
+    }
+
+    /// <summary>
+    /// Each connected monitor's work area (the monitor less the desktop's panels) in desktop pixels,
+    /// in GLFW's order, which is raylib's monitor numbering; null where the functions were not found.
+    /// </summary>
+    public List<PixelRect>? MonitorWorkAreas()
+    {
+        if (!_functions.TryGetValue("glfwGetMonitors", out var list) || !_functions.TryGetValue("glfwGetMonitorWorkarea", out var area)) return null;
+        int count = 0;
+        var monitors = ((delegate* unmanaged[Cdecl]<int*, nint*>)list)(&count);
+        var areas = new List<PixelRect>();
+        for (int i = 0; monitors != null && i < count; i++)
+        {
+            int x = 0, y = 0, w = 0, h = 0;
+            ((delegate* unmanaged[Cdecl]<nint, int*, int*, int*, int*, void>)area)(monitors[i], &x, &y, &w, &h);
+            if (w > 0 && h > 0) areas.Add(new PixelRect(x, y, w, h));
+        }
+        return areas;
+    }
 
     /// <summary>The last error on this thread and its description, and clears it; 0 when there was none.</summary>
     public (int Code, string Description) TakeError()

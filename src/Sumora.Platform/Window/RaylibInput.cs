@@ -107,6 +107,11 @@ public sealed unsafe class RaylibInput : IInputSource
         foreach (var (key, raylibKeys) in Map)
             foreach (var k in raylibKeys)
                 if (Raylib.IsKeyPressed(k)) _pressed.Add(key);
+        // A tap shorter than a frame is down and up again before the frame looks at the keys, so it
+        // never shows as pressed there; the window's queue of presses still holds it.
+        for (int i = 0, k; i < MaxKeysPerFrame && (k = Raylib.GetKeyPressed()) != 0; i++)
+            if (ByRaylib.TryGetValue((KeyboardKey)k, out var key)) _pressed.Add(key);
+        if (DesktopWindow.AltHeld) _pressed.Remove(Key.Enter);
         PollTyping();
     }
 
@@ -151,5 +156,38 @@ public sealed unsafe class RaylibInput : IInputSource
         (Key.X, [KeyboardKey.X]),
         (Key.Shift, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
         (Key.Control, [KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper]),
+        (Key.Digit0, [KeyboardKey.Zero]),
+        (Key.Digit1, [KeyboardKey.One]),
+        (Key.Digit2, [KeyboardKey.Two]),
+        (Key.Digit3, [KeyboardKey.Three]),
+        (Key.Digit4, [KeyboardKey.Four]),
+        (Key.Digit5, [KeyboardKey.Five]),
+        (Key.Digit6, [KeyboardKey.Six]),
+        (Key.Digit7, [KeyboardKey.Seven]),
+        (Key.Digit8, [KeyboardKey.Eight]),
+        (Key.Digit9, [KeyboardKey.Nine]),
+        (Key.Keypad0, [KeyboardKey.Kp0]),
+        (Key.Keypad1, [KeyboardKey.Kp1]),
+        (Key.Keypad2, [KeyboardKey.Kp2]),
+        (Key.Keypad3, [KeyboardKey.Kp3]),
+        (Key.Keypad4, [KeyboardKey.Kp4]),
+        (Key.Keypad5, [KeyboardKey.Kp5]),
+        (Key.Keypad6, [KeyboardKey.Kp6]),
+        (Key.Keypad7, [KeyboardKey.Kp7]),
+        (Key.Keypad8, [KeyboardKey.Kp8]),
+        (Key.Keypad9, [KeyboardKey.Kp9]),
+        (Key.KeypadAdd, [KeyboardKey.KpAdd]),
+        (Key.KeypadSubtract, [KeyboardKey.KpSubtract]),
+        (Key.KeypadMultiply, [KeyboardKey.KpMultiply]),
+        (Key.KeypadDivide, [KeyboardKey.KpDivide]),
+        (Key.D, [KeyboardKey.D]),
+        (Key.P, [KeyboardKey.P]),
+        (Key.R, [KeyboardKey.R]),
     ];
+
+    private const int MaxKeysPerFrame = 64;
+
+    // Declared after the table it is made from, which is filled first.
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylib =
+        Map.SelectMany(m => m.RaylibKeys.Select(k => (k, m.Key))).ToDictionary(p => p.k, p => p.Key);
 }

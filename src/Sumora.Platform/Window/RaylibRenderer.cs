@@ -7,8 +7,10 @@ namespace Sumora.Platform.Window;
 
 /// <summary>
 /// Draws the reference canvas letterboxed into the raylib window. Everything is given in canvas
-/// units and converted through the <see cref="Camera"/>; the bars outside the canvas are a shade
-/// darker than the background and nothing is drawn into them.
+/// units and converted through the <see cref="Camera"/>, and clipped to the canvas. The window
+/// around the canvas (beside it in a landscape window) is not a dead band: it shows the frame's
+/// background, and a fill that stands for the whole screen (<see cref="CanvasBackdrop"/>) covers
+/// the whole window.
 ///
 /// A frame is first recorded (<see cref="FrameRecorder"/>) and compared with the one before. Only
 /// where they differ is it drawn again, into the picture kept off screen (<see cref="CanvasTarget"/>),
@@ -473,7 +475,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        list.AddRange(['×', '÷', '−', '–', '…', '•', '©', '·', '‹', '›', '—', '’', '“', '”', 'é', 'ü', 'ö', 'ä', 'ñ']);
+        list.AddRange(['×', '÷', '−', '≠', '–', '…', '•', '©', '·', '‹', '›', '—', '’', '“', '”', 'é', 'ü', 'ö', 'ä', 'ñ']);
         return list.ToArray();
     }
 

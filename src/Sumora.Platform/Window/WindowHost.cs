@@ -21,6 +21,7 @@ public sealed class WindowHost : IDisposable
     private readonly WindowOptions _options;
     private readonly ILogger _log;
     private readonly RaylibGlfw? _glfw;
+    private readonly DesktopWindow _window;
     private bool _closed;
 
     public RaylibRenderer Renderer { get; }
@@ -73,6 +74,9 @@ public sealed class WindowHost : IDisposable
             }
 
             Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
+            _window = new DesktopWindow(options.PlacementStore, glfw, _log);
+            if (options.Placement is { } placement) _window.Restore(placement, (width, height));
+            // Once in its place, so the first frame is not drawn at a size about to change.
             ShowBackground(options.Background);
             LogShown("First frame");
             WindowIcon.Apply(options.Icons, _log);
@@ -100,11 +104,9 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     private static void ShowBackground(Rgba background)
     {
-        var camera = new Camera(Sumora.Platform.Engine.DefaultCanvasSize, new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-        var canvas = RaylibRenderer.CanvasViewport(camera);
+        // The window around the canvas shows the background too.
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Colour(background.Darken(FrameRecorder.LetterboxShade)));
-        Raylib.DrawRectangle(canvas.X, canvas.Y, canvas.Width, canvas.Height, Colour(background));
+        Raylib.ClearBackground(Colour(background));
         Raylib.EndDrawing();
     }
 
@@ -157,6 +159,7 @@ public sealed class WindowHost : IDisposable
                 bool minimised = Raylib.IsWindowMinimized();
                 Renderer.Suspended = minimised;
 
+                _window.Update();
                 var start = clock.Elapsed;
                 var delta = (float)(start - previous).TotalSeconds;
                 previous = start;
@@ -260,6 +263,7 @@ public sealed class WindowHost : IDisposable
     {
         if (_closed) return;
         _closed = true;
+        _window.Save();
         Renderer.Dispose();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref _openHosts, 0);

@@ -16,6 +16,10 @@ public sealed record WindowOptions
     public Rgba Background { get; init; } = Ui.Theme.Background;
     /// <summary>The app's icon at the sizes the window system may want; none leaves its default (<see cref="WindowHost.SetIcons"/> gives it later).</summary>
     public IReadOnlyList<RgbaImage> Icons { get; init; } = [];
+    /// <summary>Where the window's place is written when it closes; none forgets it.</summary>
+    public WindowPlacementStore? PlacementStore { get; init; }
+    /// <summary>The place to open at (checked against the monitors there are now); none leaves it to the window system.</summary>
+    public WindowPlacement? Placement { get; init; }
     /// <summary>Leave the loop after this many frames.</summary>
     public int? ExitAfterFrames { get; init; }
     /// <summary>Where the screenshot PNG is written: at <see cref="ScreenshotAtFrame"/>, or else after the last frame.</summary>

@@ -62,9 +62,9 @@ public class IconFilesTests
                 }
             return n / (double)(size * size);
         }
-        Assert.True(Share(Look.NumbersAccent, 12) > 0.2, "Too little of the orange number tile.");
-        Assert.True(Share(Look.SignsAccent, 12) > 0.05, "Too little of the teal sign tile.");
-        Assert.True(Share(Look.Ink, 40) > 0.015, "No ink numeral on the tile.");
+        Assert.True(Share(Look.Icon.NumbersAccent, 12) > 0.2, "Too little of the orange number tile.");
+        Assert.True(Share(Look.Icon.SignsAccent, 12) > 0.05, "Too little of the teal sign tile.");
+        Assert.True(Share(Look.Icon.Ink, 40) > 0.015, "No ink numeral on the tile.");
         Assert.True(Share(Rgba.White, 30) > 0.01, "No white plus on the sign tile.");
         // A tile, not a square: the corners outside both tiles are clear (at 16 pixels the
         // rounded corner of the tile may still touch the corner pixel faintly).

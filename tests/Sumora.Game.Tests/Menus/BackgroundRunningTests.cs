@@ -51,6 +51,7 @@ public class BackgroundRunningTests
         h.WaitForScene("Gameplay");
         Assert.False(keeper.music.IsPlaying);
         h.PressKey(Key.Escape);
+        h.Click("Pause menu");
         h.WaitForHome();
         Assert.True(keeper.music.IsPlaying);
         Assert.True(keeper.music.Elapsed < 1, "The music did not start from its beginning.");

@@ -97,19 +97,22 @@ public class SettingsAndInfoTests
     }
 
     [Fact]
-    public void Esc_in_a_run_goes_back_to_the_menu()
+    public void Esc_in_a_run_pauses_it_and_the_pause_panel_goes_back_to_the_menu()
     {
         using var h = new GameHarness();
         var gp = h.StartRun(GameController.SignsMode, practice: true, level: 2);
         h.WaitForQuestion(gp);
         h.PressKey(Key.Escape);
+        Assert.Equal("Gameplay", h.Engine.ActiveSceneName);
+        Assert.True(h.Driver.Find("Pause panel").ActiveSelf);
+        h.Click("Pause menu");
         h.WaitForHome();
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_hint_shows_the_value_of_a_filled_expression_only_while_switched_on(bool on)
+    public void A_wrong_filled_expression_shows_its_value_and_mark_for_a_moment_and_the_hint_keeps_it_while_switched_on(bool on)
     {
         using var h = new GameHarness();
         if (on) h.Preferences.SetInt(SettingsMenu.ShowHintKey, 1);
@@ -132,12 +135,16 @@ public class SettingsAndInfoTests
         }
         h.Driver.Step();
         Assert.True(Gameplay.allSlotsFilled);
+        var values = slots.Select(s => s.GetComponent<SlotScript>()!.numberVal).ToList();
+        var value = ExpressionHint.ValueOf(AttemptCheck.NumbersAttempt(1, Gameplay.currentCode, values.ToArray(), new char[AttemptCheck.MaxLength]));
+        Assert.True(hint.GameObject.ActiveSelf, "A wrong attempt was not marked.");
+        Assert.Equal(ExpressionHint.Missed(value, Gameplay.currentTarget), hint.Text);
+        Assert.Matches(@"^= (-?\d+|\?) \u2260 -?\d+$", hint.Text);
+        var shake = gp.expContainer!.GetComponent<Sumora.Platform.Animation.Animator>()!;
+        Assert.True(shake.IsPlaying, "The row did not shake.");
+
+        h.Driver.StepSeconds(HintDisplay.WrongSeconds + 0.2);
         Assert.Equal(on, hint.GameObject.ActiveSelf);
-        if (on)
-        {
-            var values = slots.Select(s => s.GetComponent<SlotScript>()!.numberVal).ToList();
-            Assert.Equal(ExpressionHint.For(AttemptCheck.NumbersAttempt(1, Gameplay.currentCode, values.ToArray(), new char[AttemptCheck.MaxLength])), hint.Text);
-            Assert.Matches(@"^= (-?\d+|\?)$", hint.Text);
-        }
+        Assert.False(shake.IsPlaying, "The row shook on.");
     }
 }

@@ -48,7 +48,7 @@ public class DragTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_tile_pressed_and_lifted_in_place_sounds_its_drop_and_stays_home_however_short_the_click(bool bothBetweenTwoFrames)
+    public void A_tile_pressed_and_lifted_in_place_sounds_its_drop_and_goes_into_the_first_slot_however_short_the_click(bool bothBetweenTwoFrames)
     {
         using var h = new GameHarness();
         GameController.useEffects = true;
@@ -57,14 +57,12 @@ public class DragTests
         h.Driver.StepSeconds(0.5);
         var table = h.Engine.Find(NumberScript.NumbersTableName)!;
         var tile = table.GetChild(0);
-        var home = tile.Transform.Position;
         var sound = tile.GetComponent<Sumora.Platform.Audio.AudioSource>()!;
         if (bothBetweenTwoFrames) h.Driver.Tap(tile);
         else h.Driver.Click(tile);
         Assert.True(sound.IsPlaying, "The tile's lift was not heard.");
         h.Driver.Step();
-        Assert.Same(table, tile.Parent);
-        Assert.Equal(home, tile.Transform.Position);
+        Assert.Same(Gameplay.slots[0], tile.Parent);
     }
 
     [Fact]

@@ -3,62 +3,53 @@ using Sumora.Platform;
 
 namespace Sumora.Game.Tests.Scenes;
 
-/// <summary>Every text of the game stands out from what it is drawn on, computed from the game's own colours.</summary>
+/// <summary>Every text of the game stands out from what it is drawn on, computed from each theme's own colours.</summary>
 public class LookTests
 {
-    /// <summary>The contrast ratio of two opaque colours: (lighter + 0.05) / (darker + 0.05) of their relative luminance.</summary>
-    private static double Contrast(Rgba a, Rgba b)
-    {
-        double la = Luminance(a), lb = Luminance(b);
-        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
-    }
+    private static Rgba Over(Rgba top, Rgba below) => Contrast.Over(top, below);
 
-    private static double Luminance(Rgba c)
-    {
-        static double Linear(byte v)
-        {
-            var s = v / 255.0;
-            return s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
-        }
-        return 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
-    }
+    private static readonly (string What, Func<LookTheme, Rgba> Text, Func<LookTheme, Rgba> Ground)[] Cases =
+    [
+        ("secondary ink on the paper", t => t.InkSecondary, t => t.Paper),
+        ("secondary ink on a panel", t => t.InkSecondary, t => t.Panel),
+        ("secondary ink on a report column of numbers", t => t.InkSecondary, t => Over(t.NumbersAccent.WithAlpha(t.TintStrength), t.Panel)),
+        ("secondary ink on a report column of signs", t => t.InkSecondary, t => Over(t.SignsAccent.WithAlpha(t.TintStrength), t.Panel)),
+        ("secondary ink on the record column", t => t.InkSecondary, t => Over(t.Track.WithAlpha(t.TintStrength), t.Panel)),
+        ("secondary ink on a practice report box", t => t.InkSecondary, t => Over(t.Track.WithAlpha(0.6f), t.Panel)),
+        ("secondary ink on the coins band", t => t.InkSecondary, t => t.CoinBand),
+        ("ink on the paper", t => t.Ink, t => t.Paper),
+        ("ink on a numbers tile", t => t.OnAccent, t => t.NumbersAccent),
+        ("ink on a signs button", t => t.OnAccent, t => t.SignsAccent),
+        ("ink on a quiet button", t => t.Ink, t => t.Track),
+        ("ink on a coin button", t => t.OnAccent, t => t.Coin),
+        ("signs shade on a panel", t => t.SignsInk, t => t.Panel),
+        ("notice ink on its card", t => t.NoticeInk, t => t.NoticePaper),
+    ];
 
-    /// <summary>A see-through colour as it shows over an opaque one.</summary>
-    private static Rgba Over(Rgba top, Rgba below)
+    public static TheoryData<string, string> TextsAndGrounds()
     {
-        var a = top.Alpha;
-        byte Mix(byte t, byte b) => (byte)Math.Round(t * a + b * (1 - a));
-        return new Rgba(Mix(top.R, below.R), Mix(top.G, below.G), Mix(top.B, below.B));
+        var data = new TheoryData<string, string>();
+        foreach (var t in LookTheme.All)
+            foreach (var c in Cases) data.Add(t.Key, c.What);
+        return data;
     }
-
-    public static TheoryData<string, Rgba, Rgba> TextsAndGrounds => new()
-    {
-        { "secondary ink on the paper", Look.InkSecondary, Look.Paper },
-        { "secondary ink on a panel", Look.InkSecondary, Look.Panel },
-        { "secondary ink on a report column of numbers", Look.InkSecondary, Over(Look.ReportTint(Look.NumbersAccent), Look.Panel) },
-        { "secondary ink on a report column of signs", Look.InkSecondary, Over(Look.ReportTint(Look.SignsAccent), Look.Panel) },
-        { "secondary ink on the record column", Look.InkSecondary, Over(Look.ReportTint(Look.Track), Look.Panel) },
-        { "secondary ink on a practice report box", Look.InkSecondary, Over(Look.ReportBox, Look.Panel) },
-        { "secondary ink on the coins band", Look.InkSecondary, Look.CoinBand },
-        { "ink on the paper", Look.Ink, Look.Paper },
-        { "ink on a numbers tile", Look.Ink, Look.NumbersAccent },
-        { "ink on a signs button", Look.Ink, Look.SignsAccent },
-        { "ink on a quiet button", Look.Ink, Look.Track },
-        { "ink on a coin button", Look.Ink, Look.Coin },
-        { "signs shade on a panel", Look.SignsPressed, Look.Panel },
-        { "notice ink on its card", Look.NoticeInk, Look.NoticePaper },
-    };
 
     [Theory]
     [MemberData(nameof(TextsAndGrounds))]
-    public void Text_has_at_least_4_5_to_1_against_what_it_is_drawn_on(string what, Rgba text, Rgba ground) =>
-        Assert.True(Contrast(text, ground) >= 4.5, $"{what}: {Contrast(text, ground):F2}:1");
+    public void Text_has_at_least_4_5_to_1_against_what_it_is_drawn_on(string theme, string what)
+    {
+        var t = LookTheme.Find(theme)!;
+        var c = Cases.Single(x => x.What == what);
+        var ratio = Contrast.Ratio(c.Text(t), c.Ground(t));
+        Assert.True(ratio >= Contrast.Text, $"{what} in the {theme} theme: {ratio:F2}:1");
+    }
 
     [Fact]
     public void The_contrast_is_computed_as_published()
     {
-        Assert.Equal(21, Contrast(Rgba.Black, Rgba.White), 2);
-        Assert.Equal(1, Contrast(Look.Paper, Look.Paper), 6);
-        Assert.Equal(3.13, Contrast(Rgba.Hex("#8A8AA0"), Look.Paper), 2);
+        Assert.Equal(21, Contrast.Ratio(Rgba.Black, Rgba.White), 2);
+        Assert.Equal(1, Contrast.Ratio(LookTheme.Light.Paper, LookTheme.Light.Paper), 6);
+        Assert.Equal(3.13, Contrast.Ratio(Rgba.Hex("#8A8AA0"), LookTheme.Light.Paper), 2);
+        Assert.Equal(new Rgba(128, 128, 128), Contrast.Over(Rgba.White.WithAlpha(0.5f), Rgba.Black));
     }
 }

@@ -28,15 +28,17 @@ public class PlayScreenTests
 
         h.WaitForQuestion(gp);
         // About 35 % of the question time gone: the clock reads the whole seconds left, rounded up,
-        // in the colour 65 % of the way from red to green, and the bar is 65 % full.
+        // in ink (so it reads in every colour the clock takes); its ring and the bar are in the
+        // colour 65 % of the way from red to green, and the bar is 65 % full.
         h.Driver.StepSeconds(Gameplay.levelTime * 0.35);
         Assert.Equal(clockAt65, gp.timerText!.Text);
+        Assert.Equal(Sumora.Game.Scenes.Look.Ink, gp.timerText.Color);
         Assert.InRange(gp.timeSlider!.Value, 0.64f, 0.66f);
-        Assert.InRange(gp.timerText.Color.R, 86, 92);
-        Assert.InRange(gp.timerText.Color.G, 163, 169);
-        Assert.Equal(0, gp.timerText.Color.B);
-        Assert.Equal(gp.timerText.Color, gp.timeSlider.FillColor);
-        Assert.Equal(gp.timerText.Color, gp.timerFill!.OutlineColor);
+        var ring = gp.timerFill!.OutlineColor;
+        Assert.InRange(ring.R, 86, 92);
+        Assert.InRange(ring.G, 163, 169);
+        Assert.Equal(0, ring.B);
+        Assert.Equal(ring, gp.timeSlider.FillColor);
 
         h.Solve();
         Assert.True(h.Driver.StepUntil(() => gp.justAnswered, 10));

@@ -144,7 +144,7 @@ public class SaveSystemTests
 
         Assert.Equal(12, GameController.numCoins);
         Assert.Equal(saved, File.ReadAllBytes(SaveSystem.FilePath(h.Engine)));
-        Assert.Equal([SaveFile.FileName], Directory.GetFiles(h.DataFolder).Select(Path.GetFileName));
+        Assert.Equal([SaveFile.FileName], Directory.GetFiles(h.DataFolder, SaveFile.FileName + "*").Select(Path.GetFileName));
         var line = Assert.Single(SaveLines(h));
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains("is denied", line.Message);

@@ -125,4 +125,30 @@ public class AudioSourceTests
         Assert.Equal(expected, s.Volume);
         Assert.Equal($"volume 1 {expected}", audio.Calls[^1]);
     }
+
+    [Fact]
+    public void A_source_plays_at_its_volume_times_its_channel_and_follows_a_change_of_the_mix()
+    {
+        var (d, effect, audio) = Make(loop: true);
+        using var _ = d;
+        var music = d.Engine.CreateObject("tune").AddComponent(new AudioSource { Clip = HalfSecond, Loop = true, Volume = 0.5f, Channel = SoundChannel.Music });
+        var mix = AudioMix.For(d.Engine);
+        mix.Music = 0.4f;
+        mix.Effects = 0.25f;
+        music.Play();
+        effect.Play();
+        Assert.Equal(["play half 0.2 loop -> 1", "play half 0.25 loop -> 2"], audio.Calls);
+
+        audio.Calls.Clear();
+        mix.Music = 1f;
+        d.Step();
+        // Every playing voice is told its volume again, the effect at what it was.
+        Assert.Equal(["volume 1 0.5", "volume 2 0.25"], audio.Calls.Order());
+        d.Step();
+        Assert.Equal(2, audio.Calls.Count);
+
+        mix.Effects = float.NaN;
+        d.Step();
+        Assert.Contains("volume 2 0", audio.Calls);
+    }
 }

@@ -34,14 +34,16 @@ public sealed class ShareSheetTests : IDisposable
         _fakes.Dispose();
     }
 
-    private ShareSheetPanel Open(params string[] helpers)
+    private ShareSheetPanel Open(params string[] helpers) => OpenWith(Text, helpers);
+
+    private ShareSheetPanel OpenWith(string text, params string[] helpers)
     {
         foreach (var h in helpers) _fakes.Add(h);
         var environment = _fakes.Environment(("DISPLAY", ":99"));
         var shell = new DesktopAppShell(AppPaths.UnderRoot(Path.Combine(_fakes.Root, "app")), new Settings(), _log, environment: environment);
         var sheet = DesktopShareSheet.For(_d.Engine);
         sheet.Tools = new DesktopShareTools(shell, DesktopOs.Linux, environment, _home, _log) { Clock = () => new DateTime(2025, 3, 5, 9, 0, 0) };
-        sheet.Share(_picture, Subject, Text, () => _closed++);
+        sheet.Share(_picture, Subject, text, () => _closed++);
         _d.Step();
         return sheet.Panel!;
     }
@@ -78,6 +80,17 @@ public sealed class ShareSheetTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => { _d.Step(); return panel.Preview.Texture != null; }, TimeSpan.FromSeconds(10)));
         var size = panel.Preview.Transform.WorldRect.Size;
         Assert.Equal(16f / 9f, size.X / size.Y, 3);
+    }
+
+    [Fact]
+    public void Marks_the_face_cannot_draw_are_left_out_of_the_shown_text_and_kept_in_the_copied_one()
+    {
+        const string day = "Daily \u00B7 Missing Signs\n2025-03-05 \u00B7 420 points\n\U0001F7E9\U0001F7E8\u2B1B\U0001F7E7";
+        var panel = OpenWith(day);
+
+        Assert.Equal("Daily \u00B7 Missing Signs\n2025-03-05 \u00B7 420 points", panel.ShownText);
+        Press(panel, panel.CopyTextButton);
+        Assert.Equal(day, _d.Input.Clipboard);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Sumora.Platform.Input;
 using System.Numerics;
 using Sumora.Platform.App;
 using Sumora.Platform.Audio;
@@ -113,6 +114,50 @@ public class ControlTests : IDisposable
         Assert.Equal(10, heard[^1]);
         Assert.Equal(heard.Distinct().Count(), heard.Count);
         Assert.Equal(new Vector2(800, 960), slider.KnobCenter);
+    }
+
+    [Theory]
+    [InlineData(Key.Right, 3, 65)]
+    [InlineData(Key.Up, 1, 55)]
+    [InlineData(Key.Left, 2, 40)]
+    [InlineData(Key.Down, 20, 0)]
+    [InlineData(Key.Right, 20, 100)]
+    [InlineData(Key.Home, 1, 0)]
+    [InlineData(Key.End, 1, 100)]
+    public void ThePressedSliderTakesTheArrowKeysInStepsWithinItsRange(Key key, int presses, float expected)
+    {
+        var slider = _d.Box("Volume", 600, 80).AddComponent<Slider>();
+        slider.MaxValue = 100;
+        slider.WholeNumbers = true;
+        _d.Tap(slider.KnobCenter);
+        slider.Value = 50;
+        for (int i = 0; i < presses; i++) { _d.Input.PressKey(key); _d.Step(); }
+        Assert.Equal(expected, slider.Value);
+    }
+
+    [Fact]
+    public void OnlyTheSliderLastPressedHearsTheArrowKeys()
+    {
+        var music = _d.Box("Music", 600, 80, y: -200).AddComponent<Slider>();
+        var effects = _d.Box("Effects", 600, 80, y: 200).AddComponent<Slider>();
+        music.Value = effects.Value = 0.5f;
+        _d.Input.PressKey(Key.Right);
+        _d.Step();
+        Assert.Equal((0.5f, 0.5f), (music.Value, effects.Value));
+
+        _d.Tap(music.KnobCenter);
+        _d.Tap(effects.KnobCenter);
+        Assert.False(music.IsSelected);
+        _d.Input.PressKey(Key.Right);
+        _d.Step();
+        Assert.Equal(0.5f, music.Value);
+        Assert.Equal(0.55f, effects.Value, 3);
+
+        effects.GameObject.SetActive(false);
+        _d.Input.PressKey(Key.Left);
+        _d.Step();
+        Assert.False(effects.IsSelected);
+        Assert.Equal(0.55f, effects.Value, 3);
     }
 
     [Fact]

@@ -20,6 +20,18 @@ public class LetterboxTests
     }
 
     [Theory]
+    [InlineData(0f, 0f, 1080f, 1920f, 0f, true)]          // a scene's backdrop
+    [InlineData(-20f, -20f, 1120f, 1960f, 0f, true)]      // a dim reaching past the canvas
+    [InlineData(0.2f, 0f, 1079.9f, 1920f, 0f, true)]      // within rounding of the canvas
+    [InlineData(0f, 0f, 1080f, 1920f, 24f, false)]        // rounded: a card, not a backdrop
+    [InlineData(0f, 0f, 1080f, 1900f, 0f, false)]         // a band short of the bottom
+    [InlineData(10f, 0f, 1080f, 1920f, 0f, false)]        // moved off the left edge
+    public void Only_a_square_fill_over_the_whole_canvas_covers_the_window(float x, float y, float w, float h, float radius, bool covers)
+    {
+        Assert.Equal(covers, CanvasBackdrop.Covers(new RectF(x, y, w, h), radius, new Vector2(1080, 1920)));
+    }
+
+    [Theory]
     [InlineData(200f, 100f, 25f, 0.5f)]
     [InlineData(100f, 200f, 25f, 0.5f)]
     [InlineData(100f, 100f, 80f, 1f)]     // never more than a half-round end

@@ -20,6 +20,16 @@ public class RaylibGlfwTests
     }
 
     [Fact]
+    public void The_shipped_raylib_gives_the_monitors_work_areas_and_every_key_press()
+    {
+        if (!OnLinuxX64) return;
+        var glfw = RaylibGlfw.Find(out var reason);
+        Assert.True(glfw != null, reason);
+        foreach (var name in new[] { "glfwGetMonitors", "glfwGetMonitorWorkarea", "glfwSetKeyCallback" })
+            Assert.True(glfw!.Has(name), $"{name} was not found in raylib");
+    }
+
+    [Fact]
     public void A_local_function_is_found_with_its_place_in_the_file()
     {
         if (!OnLinuxX64) return;

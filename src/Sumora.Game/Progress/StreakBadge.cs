@@ -1,0 +1,41 @@
+using System.Globalization;
+using Sumora.Platform;
+using Sumora.Platform.Ui;
+
+namespace Sumora.Game.Progress;
+
+/// <summary>
+/// The streak on "Home": the days in a row with a ranked run or the day's challenge, up to today.
+/// The text is rebuilt only when the history or the calendar day changed, and the day is looked at
+/// once a second, so an idle menu costs nothing here.
+/// </summary>
+public sealed class StreakBadge : Component
+{
+    public const string LoadingText = "\u2013";
+    public const string WhereText = "Statistics \u203A";
+
+    public Label? days, caption;
+
+    private int _shownVersion = -1;
+    private DateOnly _shownDay;
+    private float _sinceCheck = float.MaxValue;
+
+    protected override void Update()
+    {
+        _sinceCheck += Engine.Time.UnscaledDeltaTime;
+        if (_sinceCheck < 1f && _shownVersion >= 0) return;
+        _sinceCheck = 0;
+        if (RunHistory.Of(Engine) is not { Summary: { } summary } history)
+        {
+            if (days != null && days.Text != LoadingText) days.Text = LoadingText;
+            return;
+        }
+        var today = history.LocalToday;
+        if (summary.Version == _shownVersion && today == _shownDay) return;
+        _shownVersion = summary.Version;
+        _shownDay = today;
+        var current = summary.Streak(today).Current;
+        if (days != null) days.Text = current.ToString(CultureInfo.InvariantCulture);
+        if (caption != null) caption.Text = current == 1 ? "day in a row" : "days in a row";
+    }
+}
