@@ -18,16 +18,8 @@ public static class Kit
     }
 
     /// <summary>An object anchored to the top centre of its parent: x is the offset of its centre from the middle, y of its top from the top.</summary>
-    public static GameObject Box(Engine e, GameObject? parent, string name, float x, float y, float w, float h)
-    {
-        var go = e.CreateObject(name, parent);
-        var t = go.Transform;
-        t.AnchorMin = t.AnchorMax = new Vector2(0.5f, 0f);
-        t.Pivot = new Vector2(0.5f, 0f);
-        t.SizeDelta = new Vector2(w, h);
-        t.AnchoredPosition = new Vector2(x, y);
-        return go;
-    }
+    public static GameObject Box(Engine e, GameObject? parent, string name, float x, float y, float w, float h) =>
+        Anchored.TopCentre(e, parent, name, x, y, w, h);
 
     public static Image Fill(GameObject go, Rgba color, float radius = 0, bool shadow = false)
     {

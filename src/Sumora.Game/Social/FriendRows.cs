@@ -104,16 +104,8 @@ public static class FriendRows
     }
 
     // Anchored to the row's top-left corner.
-    private static GameObject Left(Engine e, GameObject parent, string name, float x, float y, float w, float h)
-    {
-        var go = Kit.Node(e, parent, name);
-        var t = go.Transform;
-        t.AnchorMin = t.AnchorMax = Vector2.Zero;
-        t.Pivot = Vector2.Zero;
-        t.SizeDelta = new Vector2(w, h);
-        t.AnchoredPosition = new Vector2(x, y);
-        return go;
-    }
+    private static GameObject Left(Engine e, GameObject parent, string name, float x, float y, float w, float h) =>
+        Anchored.TopLeft(e, parent, name, x, y, w, h);
 
     // Keeps the object's top and size, and puts its right edge this far from the row's right edge.
     private static void RightAlign(GameObject go, float fromRight)

@@ -51,16 +51,8 @@ public static class LeaderboardRowTemplate
     }
 
     // Anchored to the row's top-left corner.
-    private static GameObject Left(Engine e, GameObject parent, string name, float x, float y, float w, float h)
-    {
-        var go = Kit.Node(e, parent, name);
-        var t = go.Transform;
-        t.AnchorMin = t.AnchorMax = Vector2.Zero;
-        t.Pivot = Vector2.Zero;
-        t.SizeDelta = new Vector2(w, h);
-        t.AnchoredPosition = new Vector2(x, y);
-        return go;
-    }
+    private static GameObject Left(Engine e, GameObject parent, string name, float x, float y, float w, float h) =>
+        Anchored.TopLeft(e, parent, name, x, y, w, h);
 
     private static Label Label(Engine e, GameObject row, string name, float x, float w, float size, bool bold, HorizontalAlignment align)
     {

@@ -266,16 +266,8 @@ public sealed class HouseAdOverlay : Component
         return Rgba.Hex(hex);
     }
 
-    private static GameObject Box(Engine e, GameObject parent, string name, float x, float y, float w, float h)
-    {
-        var go = e.CreateObject(name, parent);
-        var t = go.Transform;
-        t.AnchorMin = t.AnchorMax = new Vector2(0.5f, 0f);
-        t.Pivot = new Vector2(0.5f, 0f);
-        t.SizeDelta = new Vector2(w, h);
-        t.AnchoredPosition = new Vector2(x, y);
-        return go;
-    }
+    private static GameObject Box(Engine e, GameObject parent, string name, float x, float y, float w, float h) =>
+        Anchored.TopCentre(e, parent, name, x, y, w, h);
 
     private static Image Fill(GameObject go, Rgba colour, float radius)
     {

@@ -72,8 +72,10 @@ public static class ProgramRun
             }
             var code = process.ExitCode;
             if (code == 0) return new Outcome(0, "");
-            // A helper that failed has no copy in the background, so its error stream ends soon after it.
-            errorsEnded.Wait(TimeSpan.FromMilliseconds(500));
+            // A helper that failed has no copy in the background, so its error stream ends soon after it;
+            // on a busy machine its last line can still take a while to arrive, and its words are what
+            // the player is shown. The bound only matters for a helper whose child kept the stream open.
+            errorsEnded.Wait(TimeSpan.FromSeconds(3));
             string said;
             lock (errors) said = errors.Length > MaxErrorChars ? errors.ToString(0, MaxErrorChars) : errors.ToString();
             return new Outcome(code, $"{Path.GetFileName(program)} ended with code {code}" + (said.Length > 0 ? ": " + said : "."));

@@ -37,16 +37,8 @@ internal static class SheetParts
     public static float Top(Engine e, float height) => Math.Max(40, (e.CanvasSize.Y - height) / 2);
 
     /// <summary>An object anchored to the top centre of its parent: x offsets its centre, y its top.</summary>
-    public static GameObject Box(Engine e, GameObject parent, string name, float x, float y, float w, float h)
-    {
-        var go = e.CreateObject(name, parent);
-        var t = go.Transform;
-        t.AnchorMin = t.AnchorMax = new Vector2(0.5f, 0f);
-        t.Pivot = new Vector2(0.5f, 0f);
-        t.SizeDelta = new Vector2(w, h);
-        t.AnchoredPosition = new Vector2(x, y);
-        return go;
-    }
+    public static GameObject Box(Engine e, GameObject parent, string name, float x, float y, float w, float h) =>
+        Anchored.TopCentre(e, parent, name, x, y, w, h);
 
     public static void MoveTo(GameObject go, float y) => go.Transform.AnchoredPosition = new Vector2(go.Transform.AnchoredPosition.X, y);
 

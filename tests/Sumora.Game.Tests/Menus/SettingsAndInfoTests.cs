@@ -10,15 +10,6 @@ namespace Sumora.Game.Tests.Menus;
 
 public class SettingsAndInfoTests
 {
-    private static SettingsMenu OpenSettings(GameHarness h)
-    {
-        h.OpenHome();
-        h.PressKey(Key.Escape);
-        h.Click("Settings button");
-        h.WaitForScene("Settings");
-        return h.Engine.FindAll<SettingsMenu>().Single();
-    }
-
     [Fact]
     public void The_switches_reach_the_save_file_and_survive_a_restart()
     {
@@ -26,7 +17,7 @@ public class SettingsAndInfoTests
         byte[] saved;
         using (var h = new GameHarness(preferences: prefs))
         {
-            var menu = OpenSettings(h);
+            var menu = h.OpenSettings();
             Assert.True(menu.musicToggle!.IsOn && menu.effectsToggle!.IsOn);
             Assert.False(menu.showHintToggle!.IsOn);
             h.Click("Music switch");
@@ -44,7 +35,7 @@ public class SettingsAndInfoTests
 
         using var again = new GameHarness(preferences: prefs);
         File.WriteAllBytes(SaveSystem.FilePath(again.Engine), saved);
-        var next = OpenSettings(again);
+        var next = again.OpenSettings();
         Assert.False(next.musicToggle!.IsOn);
         Assert.False(next.effectsToggle!.IsOn);
         Assert.True(next.showHintToggle!.IsOn);
@@ -57,7 +48,7 @@ public class SettingsAndInfoTests
         using var h = new GameHarness();
         h.Preferences.SetString(GameController.rateGivenClickedKey, "x");
         h.Preferences.SetString(GameController.maybeLaterClickedKey, "y");
-        OpenSettings(h);
+        h.OpenSettings();
         h.Click("Rate button");
         Assert.Equal(PrefDates.Today, PrefDates.Read(h.Preferences, GameController.rateBtnClickedKey, h.Engine.LoggerFor(GetType())));
         Assert.False(h.Preferences.HasKey(GameController.rateGivenClickedKey));

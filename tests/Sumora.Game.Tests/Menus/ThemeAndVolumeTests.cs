@@ -15,15 +15,6 @@ namespace Sumora.Game.Tests.Menus;
 /// <summary>The theme and the two volumes of the settings: chosen, drawn at once, and kept across a restart.</summary>
 public class ThemeAndVolumeTests
 {
-    private static SettingsMenu OpenSettings(GameHarness h)
-    {
-        h.OpenHome();
-        h.PressKey(Key.Escape);
-        h.Click("Settings button");
-        h.WaitForScene("Settings");
-        return h.Engine.FindAll<SettingsMenu>().Single();
-    }
-
     /// <summary>Presses a theme's button; a new theme builds the screen again at the end of that frame.</summary>
     private static void ChooseTheme(GameHarness h, string key)
     {
@@ -40,7 +31,7 @@ public class ThemeAndVolumeTests
         var prefs = new MemoryPreferences();
         using (var h = new GameHarness(preferences: prefs))
         {
-            OpenSettings(h);
+            h.OpenSettings();
             Assert.Equal(LookTheme.Light.Ink, Title(h).Color);
             ChooseTheme(h, "dark");
             Assert.Same(LookTheme.Dark, Look.Current);
@@ -57,7 +48,7 @@ public class ThemeAndVolumeTests
 
         using var again = new GameHarness(preferences: prefs);
         Assert.Same(LookTheme.Dark, Look.Current);
-        OpenSettings(again);
+        again.OpenSettings();
         Assert.Equal(LookTheme.Dark.Ink, Title(again).Color);
         Assert.Equal(LookTheme.Dark.SignsAccent, again.Driver.Find("Theme dark").GetComponent<Image>()!.Color);
     }
@@ -110,7 +101,7 @@ public class ThemeAndVolumeTests
         h.Engine.Services.Set(new DesktopColourScheme(() => desktop));
         ThemeSwitch.ApplyStored(h.Engine);
         Assert.Equal(drawn, Look.Current.Key);
-        OpenSettings(h);
+        h.OpenSettings();
         Assert.Equal(offered, h.Engine.Find("Theme system") != null);
         var chosen = h.Engine.FindAll<SettingsMenu>().Single().themeButtons
             .Where(b => b.Value.GetComponent<Image>()!.Outline == OutlineStyle.Solid && b.Value.GetComponent<Image>()!.Color == Look.SignsAccent)
@@ -124,7 +115,7 @@ public class ThemeAndVolumeTests
         var prefs = new MemoryPreferences();
         using (var h = new GameHarness(preferences: prefs))
         {
-            var menu = OpenSettings(h);
+            var menu = h.OpenSettings();
             var music = menu.musicVolume!;
             var effects = menu.effectsVolume!;
             Assert.Equal((100f, 100f), (music.Value, effects.Value));
@@ -160,7 +151,7 @@ public class ThemeAndVolumeTests
 
         using var again = new GameHarness(preferences: prefs);
         Assert.Equal((0.35f, 0f), (AudioMix.For(again.Engine).Music, AudioMix.For(again.Engine).Effects));
-        var next = OpenSettings(again);
+        var next = again.OpenSettings();
         Assert.Equal((35f, 0f), (next.musicVolume!.Value, next.effectsVolume!.Value));
         Assert.Equal("35 %", next.musicVolumeText!.Text);
     }
@@ -169,7 +160,7 @@ public class ThemeAndVolumeTests
     public void A_volume_reached_by_Tab_moves_with_the_side_arrows_and_Tab_leaves_it_with_its_value()
     {
         using var h = new GameHarness();
-        var menu = OpenSettings(h);
+        var menu = h.OpenSettings();
         var music = menu.musicVolume!;
         for (int i = 0; i < 12 && h.Engine.Focus.Focused != music; i++) h.PressKey(Key.Tab);
         Assert.Same(music, h.Engine.Focus.Focused);

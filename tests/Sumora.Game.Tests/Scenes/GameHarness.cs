@@ -65,6 +65,16 @@ public sealed class GameHarness : IDisposable
         return menu;
     }
 
+    /// <summary>Opens "Home", closes the daily gift, and goes to "Settings" by its button.</summary>
+    public SettingsMenu OpenSettings()
+    {
+        OpenHome();
+        PressKey(Key.Escape);
+        Click("Settings button");
+        WaitForScene(SettingsSceneBuilder.SceneName);
+        return Engine.FindAll<SettingsMenu>().Single();
+    }
+
     /// <summary>Steps until the named scene is loaded and has faded in.</summary>
     public void WaitForScene(string name) =>
         Assert.True(Driver.StepUntil(() => Engine.ActiveSceneName == name && SceneChanger.fadeinComplete, 600), $"The scene '{name}' did not come up.");
