@@ -124,6 +124,8 @@ public static class Program
             Resources = new FileResources(Path.Combine(AppContext.BaseDirectory, "Data")),
             App = new HeadlessAppShell(folder, folder, version: "1.0.0"),
             Settings = settings,
+            // The same question in every run, so screenshots of a run can be compared.
+            RandomSeed = 7,
         });
     }
 
@@ -131,7 +133,7 @@ public static class Program
     {
         Directory.CreateDirectory(dir);
         foreach (var (w, h) in new[] { (540, 960), (1280, 720) })
-            foreach (var view in new[] { "home-gift", "home", "practice", "settings", "info", "inventory", "gameover-ranked", "gameover-practice", "rate", "continue" })
+            foreach (var view in new[] { "home-gift", "home", "practice", "settings", "info", "inventory", "gameover-ranked", "gameover-practice", "rate", "continue", "welcome", "question" })
             {
                 var path = Path.Combine(dir, $"{view}-{w}x{h}.png");
                 Child("view", view, path, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture));
@@ -152,9 +154,13 @@ public static class Program
             GameScenes.Register(engine);
             if (view is "rate") PrefDates.StoreDate(prefs, GameController.firstLaunchKey, PrefDates.Today.AddDays(-20));
             else PrefDates.StoreDate(prefs, GameController.firstLaunchKey, PrefDates.Today);
-            prefs.SetInt(GameController.welcomePopupKey, 1);
-            var play = view is "gameover-ranked" or "gameover-practice" or "rate" or "continue";
-            if (play)
+            if (view != "welcome") prefs.SetInt(GameController.welcomePopupKey, 1);
+            var play = view is "gameover-ranked" or "gameover-practice" or "rate" or "continue" or "welcome" or "question";
+            if (view is "welcome" or "question")
+            {
+                (GameController.gameMode, GameController.practiceMode, GameController.level) = (GameController.NumbersMode, true, 1);
+            }
+            else if (play)
             {
                 GameController.gameMode = view == "gameover-practice" ? GameController.SignsMode : GameController.NumbersMode;
                 GameController.practiceMode = view == "gameover-practice";

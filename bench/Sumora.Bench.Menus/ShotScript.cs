@@ -4,7 +4,10 @@ using Sumora.Platform;
 
 namespace Sumora.Bench.Menus;
 
-/// <summary>Puts a screen into the state a screenshot shows: the practice panel open with a mode chosen.</summary>
+/// <summary>
+/// Puts a screen into the state a screenshot shows: the practice panel open with a mode chosen, a
+/// run's end, or a question with its clock stopped at full time.
+/// </summary>
 internal sealed class ShotScript : Component
 {
     public string View = "";
@@ -12,6 +15,14 @@ internal sealed class ShotScript : Component
     protected override void Update()
     {
         var gp = Engine.FindAll<Sumora.Game.Play.Gameplay>().FirstOrDefault();
+        if (View == "welcome") return;
+        if (View == "question")
+        {
+            // The countdown is skipped, and the clock held once the question is up.
+            if (gp != null && Engine.Time.FrameCount == 3) gp.timeToStart = 0.001f;
+            if (gp != null && Sumora.Game.Play.Gameplay.slots.Count > 0 && SceneChanger.fadeinComplete) Engine.Time.TimeScale = 0;
+            return;
+        }
         if (gp != null && Engine.Time.FrameCount == 5)
         {
             GameController.currNumbersPts = 480; GameController.currNumbersQs = 7;

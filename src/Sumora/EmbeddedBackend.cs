@@ -9,9 +9,10 @@ namespace Sumora;
 
 /// <summary>
 /// The backend run inside the game's own process when no backend address is configured: started
-/// on a worker before the window opens (the window never waits for it), on 127.0.0.1 on a port the
-/// system picks, with its database in the data folder. When it answers, the main thread points
-/// every service address at it; until then the clients report "no connection yet". Stopped at quit.
+/// on a worker once the window shows its first frame (the window never waits for it, and its start
+/// does not compete with the window's), on 127.0.0.1 on a port the system picks, with its database
+/// in the data folder. When it answers, the main thread points every service address at it; until
+/// then the clients report "no connection yet". Stopped at quit.
 /// </summary>
 public sealed class EmbeddedBackend : IDisposable
 {

@@ -19,6 +19,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var sinceLaunch = System.Diagnostics.Stopwatch.StartNew();
+        // Opening the window's first steps run beside the settings and the logs.
+        var window = WindowPreparation.Begin();
         var paths = AppPaths.FromOptions(args);
         using var logging = GameLogging.Create(paths);
         var log = logging.CreateLogger("Sumora");
@@ -31,7 +33,7 @@ public static class Program
         }
         try
         {
-            return Run(args, paths, logging, log, sinceLaunch);
+            return Run(args, paths, logging, log, sinceLaunch, window);
         }
         catch (Exception e)
         {
@@ -40,7 +42,7 @@ public static class Program
         }
     }
 
-    private static int Run(string[] args, AppPaths paths, ILoggerFactory logging, ILogger log, System.Diagnostics.Stopwatch sinceLaunch)
+    private static int Run(string[] args, AppPaths paths, ILoggerFactory logging, ILogger log, System.Diagnostics.Stopwatch sinceLaunch, WindowPreparation window)
     {
         using var signals = QuitSignals.Register(logging.CreateLogger("Signals"));
         var settings = Settings.ForProcess(GameSettings.Defaults, paths.ConfigFolder, args, logging.CreateLogger("Settings"));
@@ -48,11 +50,7 @@ public static class Program
         var shared = ServiceAddresses.SharedBackend(settings, log);
         // One version for the menu's line, the embedded backend's update answer and the packages.
         var version = DesktopAppShell.VersionOf(typeof(Program).Assembly);
-        using var embedded = shared == null
-            ? EmbeddedBackend.Start(paths.DataFolder, settings, version, logging, sinceLaunch)
-            : null;
         if (shared != null) ServiceAddresses.PointAt(settings, shared);
-        var resources = new FileResources(Path.Combine(AppContext.BaseDirectory, "Data"), logging.CreateLogger("Resources"));
         var placements = WindowPlacementStore.InDataFolder(paths, logging.CreateLogger("Window"));
         // A size asked for by an option or a setting wins over the place the window had last time.
         bool sizeAsked = settings.SourceOf("width") is not (null or "defaults") || settings.SourceOf("height") is not (null or "defaults");
@@ -60,7 +58,6 @@ public static class Program
         {
             PlacementStore = placements,
             Placement = sizeAsked ? null : placements.Load(),
-            Icons = GameIcon.ForWindow(resources, log),
             Width = Math.Max(WindowOptions.MinWidth, settings.GetInt("width", 540)),
             Height = Math.Max(WindowOptions.MinHeight, settings.GetInt("height", 960)),
             VSync = settings.GetBool("vsync", true),
@@ -70,8 +67,15 @@ public static class Program
         };
 
         // Without a window the game ends here; what was started above is released on the way out.
-        using var host = WindowHost.TryOpen(options, logging);
+        using var host = WindowHost.TryOpen(options, logging, window);
         if (host == null) return NoWindowExitCode;
+        // The window shows its first frame before anything else starts: the backend, the icon
+        // and the scenes follow. Until the backend answers, the clients report "no connection yet".
+        using var embedded = shared == null
+            ? EmbeddedBackend.Start(paths.DataFolder, settings, version, logging, sinceLaunch)
+            : null;
+        var resources = new FileResources(Path.Combine(AppContext.BaseDirectory, "Data"), logging.CreateLogger("Resources"));
+        host.SetIcons(GameIcon.ForWindow(resources, log));
         using var audio = AudioBackends.Create(logging.CreateLogger("Audio"));
         var prefs = FilePreferences.InDataFolder(paths, logging.CreateLogger("Preferences"));
         var shell = new DesktopAppShell(paths, settings, logging.CreateLogger("Shell"), version: version);

@@ -8,7 +8,7 @@ public class NoDisplayTests
     [InlineData(Surroundings.NoDisplaySet, "no display found (DISPLAY is not set)")]
     [InlineData(Surroundings.DisplayNotRunning, "could not be reached")]
     [InlineData(Surroundings.DisplayWithoutOpenGl, "the display has no OpenGL support")]
-    public void Without_a_window_the_game_says_why_releases_its_backend_and_ends_without_saving(Surroundings where, string reason)
+    public void Without_a_window_the_game_says_why_starts_no_backend_and_ends_without_saving(Surroundings where, string reason)
     {
         using var server = where == Surroundings.DisplayWithoutOpenGl ? VirtualDisplay.Start("-extension", "GLX") : null;
         var display = where switch
@@ -23,7 +23,9 @@ public class NoDisplayTests
         Assert.True(game.ExitCode == 2, $"Exit code {game.ExitCode}:\n{game.Output}");
         Assert.Contains("Sumora cannot open a window: ", game.Output);
         Assert.Contains(reason, game.Output);
-        Assert.Contains("The embedded backend stopped.", game.Output);
+        // The backend starts only once the window shows its first frame.
+        Assert.DoesNotContain("Embedded backend answered", game.Output);
+        Assert.False(File.Exists(Path.Combine(game.DataDir, "data", "backend.db")), "The backend's database was made.");
         Assert.False(File.Exists(game.SaveFile), "A save file was written.");
         var log = string.Concat(Directory.GetFiles(Path.Combine(game.DataDir, "data", "logs")).Select(File.ReadAllText));
         Assert.Contains("Sumora cannot open a window", log);

@@ -63,6 +63,8 @@ public sealed class ContinuePrompt : Component
     protected override void Update()
     {
         var dt = Engine.Time.DeltaTime;
+        // Both countdowns go by the frame's step, so the frames keep coming while one runs.
+        if (Shown(contPrompt) || Shown(countDownContainer)) Engine.RequestFrame();
         if (Shown(contPrompt))
         {
             continueCDTime -= dt;

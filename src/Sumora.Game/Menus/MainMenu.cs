@@ -91,7 +91,10 @@ public sealed class MainMenu : Component
     {
         var resources = engine.Resources;
         var log = engine.LoggerFor(typeof(LevelData));
-        return Task.Run(() => LevelData.LoadAll(resources, log));
+        var read = Task.Run(() => LevelData.LoadAll(resources, log));
+        // The menu takes the records over in a frame; once they are read, one comes.
+        read.ContinueWith(_ => engine.Post(static () => { }), TaskScheduler.Default);
+        return read;
     }
 
     /// <summary>

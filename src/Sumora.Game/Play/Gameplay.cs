@@ -131,6 +131,8 @@ public sealed class Gameplay : Component
         var countdownShown = countdownToStart != null && countdownToStart.GameObject.ActiveSelf;
         if (countdownShown && !Shown(welcomePopUp))
         {
+            // Counted by the frame's step, so the frames keep coming while it counts.
+            Engine.RequestFrame();
             timeToStart -= dt;
             if (timeToStart > 0)
                 SetText(countdownToStart, ((int)Math.Round(timeToStart, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture));
@@ -168,6 +170,7 @@ public sealed class Gameplay : Component
     public void HandleTimer()
     {
         timeRemaining -= Engine.Time.DeltaTime;
+        Engine.RequestFrame();
         ShowClock();
     }
 

@@ -63,6 +63,8 @@ public sealed class HintDisplay : Component
         else if (_markLeft > 0)
         {
             _markLeft -= Engine.Time.DeltaTime;
+            // The mark counts down by frames: it asks for them until it is over, unless the game is held still.
+            if (Engine.Time.EffectiveTimeScale > 0) Engine.RequestFrame();
         }
         var marked = wrong && _markLeft > 0;
         var shown = _on || marked;

@@ -28,13 +28,13 @@ public sealed class DailyMenu : Component
     private DateOnly _shownDay;
     private bool _shownLoaded;
     private long _shownMinute = -1;
-    private float _sinceCheck = float.MaxValue;
+    private double _checkedAt = double.NegativeInfinity;
 
     protected override void Update()
     {
-        _sinceCheck += Engine.Time.UnscaledDeltaTime;
-        if (_sinceCheck < 1f) return;
-        _sinceCheck = 0;
+        var realNow = Engine.Time.RealtimeSinceStartup;
+        if (realNow - _checkedAt < 1 && _shownVersion >= 0) return;
+        _checkedAt = realNow;
         if (RunHistory.Of(Engine) is not { Summary: { } summary } history)
         {
             Set(cardStatus, "Loading\u2026");
@@ -49,10 +49,14 @@ public sealed class DailyMenu : Component
             _shownDay = today;
             _shownLoaded = GameController.dataLoaded;
             ShowDay(summary, today);
+            // A menu left open over 00:00 UTC shows the new day's challenges.
+            Engine.RequestFrameIn(StreakBadge.SecondsToNextDay(now.UtcDateTime));
         }
         // The time to the next day's challenges counts down only while the panel shows it.
         var minute = now.ToUnixTimeSeconds() / 60;
-        if (panel is not { ActiveSelf: true } || minute == _shownMinute) return;
+        if (panel is not { ActiveSelf: true }) return;
+        Engine.RequestFrameIn(60 - now.ToUnixTimeSeconds() % 60 + 0.05);
+        if (minute == _shownMinute) return;
         _shownMinute = minute;
         var untilNext = now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime;
         Set(dateLine, string.Create(CultureInfo.InvariantCulture,
@@ -79,7 +83,7 @@ public sealed class DailyMenu : Component
     {
         menu?.PlayBtnSound();
         panel?.SetActive(true);
-        _sinceCheck = float.MaxValue;
+        _checkedAt = double.NegativeInfinity;
         _shownMinute = -1;
     }
 

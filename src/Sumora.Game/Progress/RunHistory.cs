@@ -27,13 +27,17 @@ public sealed class RunHistory : IDisposable
     public TimeProvider Clock { get; }
     public string DataFolder { get; }
 
-    private RunHistory(string dataFolder, ILogger log, TimeProvider clock)
+    private RunHistory(string dataFolder, ILogger log, TimeProvider clock, Action? loaded = null)
     {
         DataFolder = dataFolder;
         _log = log;
         Clock = clock;
         _worker = new HistoryWorker(log);
-        _worker.Enqueue(Load);
+        _worker.Enqueue(() =>
+        {
+            Load();
+            loaded?.Invoke();
+        });
     }
 
     /// <summary>The engine's history; null until the game has opened one for it.</summary>
@@ -43,7 +47,8 @@ public sealed class RunHistory : IDisposable
     public static RunHistory Open(Engine engine, ILogger log, TimeProvider? clock = null)
     {
         Of(engine)?.Dispose();
-        var history = Open(engine.App.DataFolder, log, clock);
+        // What shows the history waits for a frame: one comes once it has been read.
+        var history = new RunHistory(engine.App.DataFolder, log, clock ?? TimeProvider.System, () => engine.Post(static () => { }));
         engine.Services.Set(history);
         return history;
     }

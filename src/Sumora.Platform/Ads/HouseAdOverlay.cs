@@ -167,6 +167,8 @@ public sealed class HouseAdOverlay : Component
             _retryIn -= dt;
             if (_retryIn < 0) Claim();
         }
+        // Both count by the frame's step, so the frames keep coming while they count.
+        if (State == Phase.Counting || (State == Phase.Claiming && _retryIn >= 0)) Engine.RequestFrame();
         Refresh();
     }
 

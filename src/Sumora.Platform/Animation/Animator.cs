@@ -107,6 +107,9 @@ public sealed class Animator : Component, IFrameSystemMember
         _startPending = false;
     }
 
+    /// <summary>A clip plays or is about to start, or a set trigger has a transition to take.</summary>
+    public bool NeedsFrame => IsActiveAndEnabled && (_playing || _startPending || FindTransition() >= 0);
+
     public void FrameStep(float deltaTime)
     {
         if (!IsActiveAndEnabled) return;
@@ -123,16 +126,26 @@ public sealed class Animator : Component, IFrameSystemMember
 
     private void TakeTransition()
     {
-        if (_triggers.Count == 0) return;
-        foreach (var t in _transitions)
+        var i = FindTransition();
+        if (i < 0) return;
+        var t = _transitions[i];
+        _triggers.Remove(t.Trigger);
+        Play(t.To);
+    }
+
+    /// <summary>The first transition a set trigger takes from the current clip; -1 for none.</summary>
+    private int FindTransition()
+    {
+        if (_triggers.Count == 0) return -1;
+        for (int i = 0; i < _transitions.Count; i++)
         {
+            var t = _transitions[i];
             if (!_triggers.Contains(t.Trigger) || !_clips.ContainsKey(t.To)) continue;
             if (t.From != null && _clip?.Name != t.From) continue;
             if (t.From == null && !t.ToSelf && _clip?.Name == t.To) continue;
-            _triggers.Remove(t.Trigger);
-            Play(t.To);
-            return;
+            return i;
         }
+        return -1;
     }
 
     private void Advance(float dt)

@@ -32,11 +32,15 @@ public sealed class QuitSignals : IDisposable
 
     public bool Requested => Volatile.Read(ref _received) != 0;
 
+    /// <summary>Called, from the signal's thread, when the first signal arrives: wakes a loop that waits for events.</summary>
+    public Action? Wake { get; set; }
+
     private void OnSignal(PosixSignalContext context)
     {
         if (Interlocked.CompareExchange(ref _received, (int)context.Signal, 0) != 0) return;
         context.Cancel = true;
         _log.LogInformation("{Signal} received: the game saves and quits.", context.Signal);
+        Wake?.Invoke();
     }
 
     public void Dispose()

@@ -10,4 +10,6 @@ public interface IAudioBackend : IDisposable
     void SetVolume(int voice, float volume);
     /// <summary>Called once per frame (streams refill, finished voices end).</summary>
     void Update();
+    /// <summary>A looping voice plays from a stream that <see cref="Update"/> must keep filling, so frames must keep coming.</summary>
+    bool Streaming => false;
 }

@@ -98,6 +98,16 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         else Raylib.SetSoundVolume(v.Sounds!.Slots[v.Slot], Clamp(volume));
     }
 
+    public bool Streaming
+    {
+        get
+        {
+            if (_disposed) return false;
+            foreach (var v in _voices.Values) if (v.Stream != null) return true;
+            return false;
+        }
+    }
+
     public void Update()
     {
         if (_disposed) return;

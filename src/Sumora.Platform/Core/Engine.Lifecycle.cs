@@ -151,6 +151,7 @@ public sealed partial class Engine
     private void FlushDestroyed()
     {
         if (_destroyQueue.Count == 0) return;
+        NoteStructureChanged();
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             var go = _destroyQueue[i];

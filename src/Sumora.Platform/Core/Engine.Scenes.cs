@@ -51,6 +51,7 @@ public sealed partial class Engine
         ReleaseSceneResources();
         ActiveSceneName = name;
         Build(() => _scenes[name](this));
+        NoteStructureChanged();
         _log.LogInformation("Scene '{Scene}' loaded.", name);
     }
 

@@ -79,12 +79,17 @@ public sealed partial class Engine : IDisposable
     ///  8. routines that waited for the end of the frame;
     ///  9. deferred destruction, then a requested scene load.
     /// </summary>
-    public void Frame(float realDelta)
+    public void Frame(float realDelta) => Frame(realDelta, 0f);
+
+    /// <param name="realDelta">Real seconds since the frame before.</param>
+    /// <param name="waited">The part of them the host waited with no frame wanted (see <see cref="NextFrameDue"/>).</param>
+    public void Frame(float realDelta, float waited)
     {
         if (_disposed) return;
         DropLapsedCovers();
         Time.SetHeld(_covers.Count > 0);
-        Time.Advance(realDelta);
+        Time.Advance(realDelta, waited);
+        TakeFrameRequests();
 
         Input.Poll();
         UpdateHold();
@@ -105,14 +110,18 @@ public sealed partial class Engine : IDisposable
         Audio.Update();
         Draw();
 
-        Scheduler.RunEndOfFrame();
+        if (Scheduler.RunEndOfFrame() > 0) NoteStructureChanged();
 
         FlushDestroyed();
         LoadRequestedScene();
     }
 
-    /// <summary>Hands work from any thread to the main thread; it runs early in the next frame.</summary>
-    public void Post(Action work) => _posted.Enqueue(work);
+    /// <summary>Hands work from any thread to the main thread; it runs early in the next frame, which a waiting host starts at once.</summary>
+    public void Post(Action work)
+    {
+        _posted.Enqueue(work);
+        WakeHost?.Invoke();
+    }
 
     private void RunPosted()
     {

@@ -4,6 +4,11 @@ namespace Sumora.Platform;
 /// The game clock. The host gives each frame's real delta; game time runs at <see cref="TimeScale"/>,
 /// and at 0 while the game is held (a full-screen layer covers it): <see cref="TimeScale"/> stays the
 /// game's own setting and applies again once the hold ends.
+///
+/// A host that draws only on change waits between frames while nothing moves. That wait counts in
+/// <see cref="Time"/> and <see cref="RealtimeSinceStartup"/>, so timed calls and waiting routines
+/// come due on time, but not in <see cref="DeltaTime"/>: a countdown that starts in the frame after
+/// a long wait steps by a frame, not by the wait.
 /// </summary>
 public sealed class FrameClock
 {
@@ -30,12 +35,16 @@ public sealed class FrameClock
         if (held) DeltaTime = 0f;
     }
 
-    internal void Advance(float realDelta)
+    /// <param name="realDelta">Real seconds since the frame before.</param>
+    /// <param name="waited">The part of <paramref name="realDelta"/> the host spent waiting with nothing due.</param>
+    internal void Advance(float realDelta, float waited = 0f)
     {
-        UnscaledDeltaTime = Math.Clamp(realDelta, 0f, MaxDelta);
+        if (!(realDelta > 0)) realDelta = 0;
+        waited = Math.Clamp(float.IsFinite(waited) ? waited : 0f, 0f, realDelta);
+        UnscaledDeltaTime = Math.Clamp(realDelta - waited, 0f, MaxDelta);
         DeltaTime = UnscaledDeltaTime * EffectiveTimeScale;
-        Time += DeltaTime;
-        RealtimeSinceStartup += realDelta < 0 ? 0 : realDelta;
+        Time += DeltaTime + waited * EffectiveTimeScale;
+        RealtimeSinceStartup += realDelta;
         FrameCount++;
     }
 }

@@ -5,4 +5,6 @@ public interface IFrameSystemMember
 {
     bool IsLayout { get; }
     void FrameStep(float deltaTime);
+    /// <summary>After its step: it will change what is drawn at the next step (a clip is playing), so that step is wanted soon.</summary>
+    bool NeedsFrame => false;
 }

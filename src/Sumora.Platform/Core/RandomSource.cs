@@ -8,7 +8,7 @@ public sealed class RandomSource
 
     public RandomSource(int? seed = null)
     {
-        Seed = seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+        Seed = seed ?? Random.Shared.Next(int.MaxValue);
         _random = new Random(Seed);
     }
 

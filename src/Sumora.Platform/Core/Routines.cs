@@ -149,8 +149,8 @@ public sealed class Scheduler
         Compact();
     }
 
-    /// <summary>Resumes routines that waited for the end of the frame (after drawing).</summary>
-    internal void RunEndOfFrame()
+    /// <summary>Resumes routines that waited for the end of the frame (after drawing); gives how many did.</summary>
+    internal int RunEndOfFrame()
     {
         _endOfFrame.Clear();
         foreach (var r in _routines) if (r.AtEndOfFrame && !r.IsDone) _endOfFrame.Add(r);
@@ -161,6 +161,35 @@ public sealed class Scheduler
             Step(r);
         }
         Compact();
+        return _endOfFrame.Count;
+    }
+
+    /// <summary>
+    /// When the scheduler next has something to run: <paramref name="nextFrame"/> when a routine
+    /// resumes at the next frame or polls every frame (<see cref="Wait.Until"/>, a step that says
+    /// nothing when it is done), otherwise the earliest due time in game time and in real time
+    /// (<see cref="double.PositiveInfinity"/> for none). Web requests and routines are waited for
+    /// without polling: they finish inside a frame, and a finished one is due at once.
+    /// </summary>
+    internal void NextDue(out bool nextFrame, out double gameDue, out double realDue)
+    {
+        nextFrame = false;
+        gameDue = realDue = double.PositiveInfinity;
+        foreach (var c in _calls)
+            if (!c.Cancelled && c.Due < gameDue) gameDue = c.Due;
+        foreach (var r in _routines)
+        {
+            if (r.IsDone) continue;
+            if (r.AtEndOfFrame || r.Until != null || r.ResumeFrame > 0) { nextFrame = true; return; }
+            if (r.WaitingFor is { } step)
+            {
+                if (step.IsDone || step is not (Routine or Net.WebRequest)) { nextFrame = true; return; }
+                continue;
+            }
+            if (double.IsNegativeInfinity(r.ResumeAt)) { nextFrame = true; return; }
+            if (r.ResumeRealtime) realDue = Math.Min(realDue, r.ResumeAt);
+            else gameDue = Math.Min(gameDue, r.ResumeAt);
+        }
     }
 
     private void Compact()

@@ -4,17 +4,25 @@ using Sumora.Platform.Rendering;
 namespace Sumora.Platform.Headless;
 
 /// <summary>
-/// Draws nothing; keeps the window size, the camera and a count of what would be drawn. With
-/// <see cref="PaintsFills"/> on, it paints the frame's fills and pictures into memory as flat
+/// Draws nothing; keeps the window size, the camera and a count of what would be drawn. It records
+/// each frame as the window renderer does and compares it with the frame before, so a test can see
+/// which frames would have drawn anything new. With <see cref="PaintsFills"/> on, it paints the frame's fills and pictures into memory as flat
 /// rectangles (no rounded corners, no text, a picture in its tint), so a capture shows what covered
 /// which part of the window, for tests of what a capture holds.
 /// </summary>
 public sealed class HeadlessRenderer : IRenderer
 {
+    private readonly FrameRecorder _recorder;
+
     public Vector2 WindowSize { get; private set; }
     public Camera Camera { get; }
     public Rgba LastBackground { get; private set; }
     public int FramesDrawn { get; private set; }
+    /// <summary>Frames that drew something the frame before did not.</summary>
+    public int FramesChanged { get; private set; }
+    public bool FrameChanged { get; private set; }
+    /// <summary>Where the last frame differed from the one before, in window pixels.</summary>
+    public IReadOnlyList<RectF> Damage => _recorder.Damage;
     /// <summary>Texts drawn in the last frame, for tests that check what is shown.</summary>
     public List<string> TextsDrawn { get; } = new();
     private readonly List<string> _frameTexts = new();
@@ -29,6 +37,7 @@ public sealed class HeadlessRenderer : IRenderer
     {
         WindowSize = windowSize ?? canvasSize;
         Camera = new Camera(canvasSize, WindowSize);
+        _recorder = new FrameRecorder(Camera, static (_, _, pixels) => (null, pixels));
     }
 
     public void Resize(Vector2 windowSize) { WindowSize = windowSize; Camera.Resize(windowSize); }
@@ -37,6 +46,7 @@ public sealed class HeadlessRenderer : IRenderer
     {
         LastBackground = background;
         if (RecordTexts) _frameTexts.Clear();
+        _recorder.Begin(background);
         _clips.Clear();
         if (!PaintsFills) { _painting = null; return; }
         _paintW = Math.Max(1, (int)WindowSize.X);
@@ -47,24 +57,48 @@ public sealed class HeadlessRenderer : IRenderer
 
     public void EndFrame()
     {
+        _recorder.End();
         FramesDrawn++;
+        FrameChanged = _recorder.Damage.Count > 0;
+        if (FrameChanged) FramesChanged++;
         if (RecordTexts) { TextsDrawn.Clear(); TextsDrawn.AddRange(_frameTexts); }
     }
 
-    public void FillRect(RectF rect, Rgba color, float cornerRadius = 0) => Paint(rect, color);
-    public void StrokeRect(RectF rect, Rgba color, float cornerRadius, float thickness, bool dashed = false) { }
-    public void DrawTexture(Texture texture, RectF dest, Rgba tint) => Paint(dest, tint);
-    public void DrawText(FontFace font, float size, string text, Vector2 topLeft, Rgba color) { if (RecordTexts) _frameTexts.Add(text); }
+    public void FillRect(RectF rect, Rgba color, float cornerRadius = 0)
+    {
+        _recorder.FillRect(rect, color, cornerRadius);
+        Paint(rect, color);
+    }
+
+    public void StrokeRect(RectF rect, Rgba color, float cornerRadius, float thickness, bool dashed = false) =>
+        _recorder.StrokeRect(rect, color, cornerRadius, thickness, dashed);
+
+    public void DrawTexture(Texture texture, RectF dest, Rgba tint)
+    {
+        _recorder.DrawTexture(texture, dest, tint);
+        Paint(dest, tint);
+    }
+
+    public void DrawText(FontFace font, float size, string text, Vector2 topLeft, Rgba color)
+    {
+        if (RecordTexts) _frameTexts.Add(text);
+        _recorder.DrawText(font, size, text, topLeft, color);
+    }
 
     public void PushClip(RectF rect)
     {
+        _recorder.PushClip(rect);
         if (_painting == null) return;
         var r = Pixels(rect);
         if (_clips.TryPeek(out var outer)) r = (Math.Max(r.X0, outer.X0), Math.Max(r.Y0, outer.Y0), Math.Min(r.X1, outer.X1), Math.Min(r.Y1, outer.Y1));
         _clips.Push(r);
     }
 
-    public void PopClip() => _clips.TryPop(out _);
+    public void PopClip()
+    {
+        _recorder.PopClip();
+        _clips.TryPop(out _);
+    }
 
     /// <summary>The last painted frame; without painting, the background colour over the whole window.</summary>
     public RgbImage CaptureScreen()

@@ -23,6 +23,10 @@ public interface IRenderer : IDisposable
     void PopClip();
     /// <summary>The last drawn frame as 24-bit RGB, in window pixels.</summary>
     RgbImage CaptureScreen();
+    /// <summary>The last frame drew something the frame before it did not; true for a renderer that does not compare.</summary>
+    bool FrameChanged => true;
+    /// <summary>The renderer wants another frame soon although nothing in the scene moves (text still drawn from a stand-in font).</summary>
+    bool WantsFrame => false;
 }
 
 /// <summary>A 24-bit RGB image, rows top to bottom.</summary>

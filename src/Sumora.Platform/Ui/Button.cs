@@ -84,5 +84,6 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         _pop = _pop < goal ? Math.Min(goal, _pop + step) : Math.Max(goal, _pop - step);
         Transform.LocalScale = _restScale * _pop;
         if (!_held && _pop >= 1f) _popping = false;
+        else if (_pop != goal) Engine.RequestFrame();
     }
 }

@@ -38,6 +38,9 @@ public abstract class LayoutGroup : Component, IFrameSystemMember
 
     protected internal override void OnEnable() => _dirty = true;
 
+    /// <summary>Marked to arrange again after this frame's layout phase.</summary>
+    public bool NeedsFrame => _dirty && IsActiveAndEnabled;
+
     public void FrameStep(float deltaTime)
     {
         if (!IsActiveAndEnabled) return;

@@ -174,6 +174,7 @@ public sealed class ScrollView : Component, IClipper, IDragHandler, IFrameSystem
             Apply(_offset + _velocity * dt);
             _velocity *= MathF.Pow(Deceleration, dt);
             if (Math.Abs(_velocity) < StopSpeed || _offset <= 0 || _offset >= MaxOffset) _velocity = 0;
+            else Engine.RequestFrame();
         }
         else Apply(_offset);
         PlaceBar();

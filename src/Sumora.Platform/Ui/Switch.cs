@@ -69,6 +69,7 @@ public sealed class Switch : Component, IDrawable, IPointerClickHandler, IFocusa
         _progress = Math.Min(1f, _progress + Engine.Time.UnscaledDeltaTime / Theme.Tween);
         var goal = _isOn ? 1f : 0f;
         _knob = _from + (goal - _from) * Ease.Apply(Easing.EaseOut, _progress);
+        if (_progress < 1f) Engine.RequestFrame();
     }
 
     public void Draw(IRenderer renderer, float alpha)

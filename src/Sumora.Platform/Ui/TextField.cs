@@ -227,8 +227,10 @@ public sealed class TextField : Component, IDrawable, IPointerDownHandler, IDrag
             renderer.FillRect(new RectF(x0 + a, top, b - a, size), SelectionColor.MultiplyAlpha(alpha));
         }
         if (shown.Length > 0) renderer.DrawText(font, size, shown, new Vector2(x0, top), TextColor.MultiplyAlpha(alpha));
-        var blinkOn = ((int)((Engine.Time.RealtimeSinceStartup - _blinkFrom) / BlinkSeconds) & 1) == 0;
-        if (focused && blinkOn)
+        var blinks = Math.Floor((Engine.Time.RealtimeSinceStartup - _blinkFrom) / BlinkSeconds);
+        // Nothing else may draw again while the caret blinks: its next turn asks for its own frame.
+        if (focused) Engine.RequestFrameAt(_blinkFrom + (blinks + 1) * BlinkSeconds);
+        if (focused && ((long)blinks & 1) == 0)
         {
             var cx = x0 + WidthOf(_edit.Caret) * scale;
             renderer.FillRect(new RectF(cx - 2 * scale, top, 4 * scale, size), TextColor.MultiplyAlpha(alpha));

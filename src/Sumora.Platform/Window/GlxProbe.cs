@@ -74,6 +74,50 @@ internal static unsafe class GlxProbe
         }
     }
 
+    /// <summary>
+    /// Makes Xlib safe for more than one thread; the first Xlib call of the process, before any
+    /// thread opens a connection. GLFW asks for the same when it starts.
+    /// </summary>
+    public static void AllowThreads()
+    {
+        if (!OperatingSystem.IsLinux() || !TryLoad(["libX11.so.6"], out var x11)) return;
+        if (NativeLibrary.TryGetExport(x11, "XInitThreads", out var init)) ((delegate* unmanaged[Cdecl]<int>)init)();
+    }
+
+    /// <summary>
+    /// Loads the display's OpenGL driver (the slow part of a first OpenGL call) on a connection of
+    /// its own, so it can be done beside GLFW's start. Gives the connection, to be closed with
+    /// <see cref="Close"/> once the window has its own: closing the last one could unload the driver.
+    /// 0 when there is no display or no OpenGL library.
+    /// </summary>
+    public static nint WarmDriver()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return 0;
+        if (!TryLoad(["libGLX.so.0", "libGL.so.1"], out var glx) || !TryLoad(["libX11.so.6"], out var x11)) return 0;
+        try
+        {
+            var open = (delegate* unmanaged[Cdecl]<byte*, nint>)Export(x11, "XOpenDisplay");
+            var defaultScreen = (delegate* unmanaged[Cdecl]<nint, int>)Export(x11, "XDefaultScreen");
+            var queryExtension = (delegate* unmanaged[Cdecl]<nint, int*, int*, int>)Export(glx, "glXQueryExtension");
+            var extensions = (delegate* unmanaged[Cdecl]<nint, int, nint>)Export(glx, "glXQueryExtensionsString");
+            var display = open(null);
+            if (display == 0) return 0;
+            int errorBase, eventBase;
+            if (queryExtension(display, &errorBase, &eventBase) != 0) extensions(display, defaultScreen(display));
+            return display;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    public static void Close(nint display)
+    {
+        if (display == 0 || !TryLoad(["libX11.so.6"], out var x11)) return;
+        if (NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnXError(nint display, nint error)
     {

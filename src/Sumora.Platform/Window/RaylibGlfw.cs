@@ -6,7 +6,9 @@ namespace Sumora.Platform.Window;
 /// <summary>
 /// The few GLFW functions inside the loaded raylib library that raylib itself does not export:
 /// checking that a window can be opened before raylib tries (raylib goes on after a failed
-/// start and crashes), and hearing every mouse button event rather than the state once a frame.
+/// start and crashes), hearing every mouse button event rather than the state once a frame, and
+/// for a loop that waits for events: waking it from another thread and hearing that the window
+/// must be drawn again.
 ///
 /// raylib links GLFW in statically and keeps its full symbol table, so the functions are found
 /// by name in the library file and placed by the load address of two exported functions. Every
@@ -25,9 +27,14 @@ internal sealed unsafe class RaylibGlfw
     [
         "glfwInit", "glfwTerminate", "glfwGetError", "glfwSetMouseButtonCallback",
     ];
-    // glfwGetX11Display is present only where GLFW was built for X11; the others serve the desktop
-    // window (work areas, the full-screen keys), which can do without them.
-    private static readonly string[] Optional = ["glfwGetX11Display", "glfwGetMonitors", "glfwGetMonitorWorkarea", "glfwSetKeyCallback"];
+    // glfwGetX11Display is present only where GLFW was built for X11, the event wait's two only in a
+    // GLFW recent enough; the others serve the desktop window (work areas, the full-screen keys).
+    // The callers do without any of them.
+    private static readonly string[] Optional =
+    [
+        "glfwGetX11Display", "glfwPostEmptyEvent", "glfwSetWindowRefreshCallback",
+        "glfwGetMonitors", "glfwGetMonitorWorkarea", "glfwSetKeyCallback",
+    ];
     private static readonly string[] Anchors = ["InitWindow", "CloseWindow", "GetWindowHandle"];
     private const int ComparedBytes = 32;
 
@@ -96,6 +103,18 @@ internal sealed unsafe class RaylibGlfw
         var code = ((delegate* unmanaged[Cdecl]<nint*, int>)_functions["glfwGetError"])(&description);
         return (code, description == 0 ? "" : Marshal.PtrToStringUTF8(description) ?? "");
     }
+
+    /// <summary>Wakes a wait for events; safe from any thread. Whether it can is <see cref="CanWake"/>.</summary>
+    public bool CanWake => _functions.ContainsKey("glfwPostEmptyEvent") && _functions.ContainsKey("glfwSetWindowRefreshCallback");
+
+    public void PostEmptyEvent()
+    {
+        if (_functions.TryGetValue("glfwPostEmptyEvent", out var f)) ((delegate* unmanaged[Cdecl]<void>)f)();
+    }
+
+    /// <summary>Installs the callback for "the window's content is damaged" (it was uncovered); returns the one it replaces.</summary>
+    public nint SetWindowRefreshCallback(nint window, nint callback) =>
+        _functions.TryGetValue("glfwSetWindowRefreshCallback", out var f) ? ((delegate* unmanaged[Cdecl]<nint, nint, nint>)f)(window, callback) : 0;
 
     /// <summary>Installs a mouse button callback on the window; returns the one it replaces.</summary>
     public nint SetMouseButtonCallback(nint window, nint callback) =>

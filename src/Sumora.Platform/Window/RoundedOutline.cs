@@ -51,6 +51,36 @@ internal static class RoundedOutline
 
     private static Vector2 Corner(float cx, float cy, float r, float angle) => new(cx + r * MathF.Cos(angle), cy + r * MathF.Sin(angle));
 
+    /// <summary>The outward normal of the outline at distance <paramref name="s"/> along it.</summary>
+    public static Vector2 NormalAt(float width, float height, float radius, float s)
+    {
+        var r = ClampRadius(width, height, radius);
+        float w = width - 2 * r, h = height - 2 * r, arc = MathF.PI * r / 2f;
+        var total = 2 * w + 2 * h + 4 * arc;
+        if (total <= 0) return new Vector2(0, -1);
+        s %= total;
+        if (s < 0) s += total;
+        var k = 1f / MathF.Max(r, 1e-6f);
+
+        if (s <= w) return new(0, -1);
+        s -= w;
+        if (s <= arc) return Direction(-MathF.PI / 2 + s * k);
+        s -= arc;
+        if (s <= h) return new(1, 0);
+        s -= h;
+        if (s <= arc) return Direction(s * k);
+        s -= arc;
+        if (s <= w) return new(0, 1);
+        s -= w;
+        if (s <= arc) return Direction(MathF.PI / 2 + s * k);
+        s -= arc;
+        if (s <= h) return new(-1, 0);
+        s -= h;
+        return Direction(MathF.PI + s * k);
+    }
+
+    private static Vector2 Direction(float angle) => new(MathF.Cos(angle), MathF.Sin(angle));
+
     /// <summary>
     /// Dashes along the outline, each a polyline dense enough to follow the corners.
     /// <paramref name="dash"/> and <paramref name="gap"/> are the wanted lengths; both are scaled
@@ -83,6 +113,13 @@ internal static class RoundedOutline
         {
             var (s0, s1) = Along(dash);
             return PointAt(rect.X, rect.Y, rect.Width, rect.Height, radius, s0 + (s1 - s0) * k / Pieces(dash));
+        }
+
+        /// <summary>The outward normal of the outline at point <paramref name="k"/> of dash <paramref name="dash"/>.</summary>
+        public Vector2 Normal(int dash, int k)
+        {
+            var (s0, s1) = Along(dash);
+            return NormalAt(rect.Width, rect.Height, radius, s0 + (s1 - s0) * k / Pieces(dash));
         }
 
         /// <summary>Where the dash starts and ends, as distances along the outline.</summary>

@@ -20,6 +20,7 @@ public sealed class WindowHost : IDisposable
 
     private readonly WindowOptions _options;
     private readonly ILogger _log;
+    private readonly RaylibGlfw? _glfw;
     private readonly DesktopWindow _window;
     private bool _closed;
 
@@ -27,9 +28,10 @@ public sealed class WindowHost : IDisposable
     public RaylibInput Input { get; }
     public int FrameRateCap { get; }
 
+    /// <param name="prepared">The window's first steps, begun earlier (<see cref="WindowPreparation.Begin"/>); taken now when not given.</param>
     /// <exception cref="InvalidOperationException">When another host is open.</exception>
     /// <exception cref="WindowUnavailableException">When no window can be opened here (no display, no OpenGL context); logged.</exception>
-    public WindowHost(WindowOptions options, ILoggerFactory logging)
+    public WindowHost(WindowOptions options, ILoggerFactory logging, WindowPreparation? prepared = null)
     {
         _options = options;
         _log = logging.CreateLogger("Window");
@@ -44,13 +46,14 @@ public sealed class WindowHost : IDisposable
                 _log.LogWarning("A {Width} x {Height} window is below the smallest size; opening {W} x {H}.", options.Width, options.Height, width, height);
             var title = string.IsNullOrWhiteSpace(options.Title) ? "Sumora" : options.Title;
 
-            // The first raylib call loads the library, so the search for GLFW looks at that one.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var glfw = RaylibGlfw.Find(out var missing);
+            prepared ??= WindowPreparation.Now();
+            var (glfw, missing, problem) = prepared.Result();
+            _glfw = glfw;
             if (glfw == null)
                 _log.LogInformation("The window is opened without checking for a display first, and mouse buttons are read once a frame: {Reason}.", missing);
-            if (WindowProbe.Check(glfw) is { } problem)
+            if (problem != null)
             {
+                prepared.Finish();
                 _log.LogError("{Title} cannot open a window: {Reason}", title, problem);
                 throw new WindowUnavailableException(problem);
             }
@@ -59,9 +62,11 @@ public sealed class WindowHost : IDisposable
             // minimised: the game would not hear that it was paused, nor finish background work.
             // The loop rests on its own instead (see Run).
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (options.VSync ? ConfigFlags.VSyncHint : 0);
-            // Multisampling is a wish: GLFW opens the window with fewer samples where 4 are not offered.
-            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            // No multisampling: the renderer draws its own soft edges, and a software renderer pays
+            // for every sample of every pixel of every frame.
+            Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(width, height, title);
+            prepared.Finish();
             if (!Raylib.IsWindowReady())
             {
                 _log.LogError("{Title} cannot open a window: the window system refused it.", title);
@@ -69,9 +74,12 @@ public sealed class WindowHost : IDisposable
             }
 
             Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
-            WindowIcon.Apply(options.Icons, _log);
             _window = new DesktopWindow(options.PlacementStore, glfw, _log);
             if (options.Placement is { } placement) _window.Restore(placement, (width, height));
+            // Once in its place, so the first frame is not drawn at a size about to change.
+            ShowBackground(options.Background);
+            LogShown("First frame");
+            WindowIcon.Apply(options.Icons, _log);
             // The vsync hint is only a hint (a virtual display ignores it), so the frame rate is
             // also capped by the clock; with vsync working the cap costs nothing.
             var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -89,10 +97,31 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>Opens the window, or logs why it cannot and gives null.</summary>
-    public static WindowHost? TryOpen(WindowOptions options, ILoggerFactory logging)
+    /// <summary>
+    /// The window's first frame, drawn as soon as it is open: the background the game's scenes
+    /// start from (each opens under a cover of it), so the window never shows an empty or black
+    /// frame while the game is still being built, and nothing jumps when the scene's own frames come.
+    /// </summary>
+    private static void ShowBackground(Rgba background)
     {
-        try { return new WindowHost(options, logging); }
+        // The window around the canvas shows the background too.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Colour(background));
+        Raylib.EndDrawing();
+    }
+
+    private static Color Colour(Rgba c) => new(c.R, c.G, c.B, (byte)255);
+
+    /// <summary>Gives the window its icon; the game makes its icon after the window is up, so the first frame does not wait for it.</summary>
+    public void SetIcons(IReadOnlyList<RgbaImage> icons)
+    {
+        if (!_closed) WindowIcon.Apply(icons, _log);
+    }
+
+    /// <summary>Opens the window, or logs why it cannot and gives null.</summary>
+    public static WindowHost? TryOpen(WindowOptions options, ILoggerFactory logging, WindowPreparation? prepared = null)
+    {
+        try { return new WindowHost(options, logging, prepared); }
         catch (WindowUnavailableException) { return null; }
     }
 
@@ -101,6 +130,12 @@ public sealed class WindowHost : IDisposable
     /// <paramref name="signals"/> arrives, or <see cref="WindowOptions.ExitAfterFrames"/> is
     /// reached; then shuts the engine down and closes the window. 0 when all went well, 1 when a
     /// requested screenshot was not written.
+    ///
+    /// Frames are drawn on change: while something moves the loop runs at the frame rate cap;
+    /// otherwise it sleeps in the event wait until input arrives, work is posted, a signal comes or
+    /// the engine's next timed change is due (<see cref="Engine.NextFrameDue"/>), and starts the
+    /// next frame at once then. A run with <see cref="WindowOptions.ExitAfterFrames"/> keeps its
+    /// frames coming at the cap, so it ends after as many frames as it was given.
     /// </summary>
     public int Run(Engine engine, QuitSignals? signals = null)
     {
@@ -110,8 +145,13 @@ public sealed class WindowHost : IDisposable
 
         int exitCode = 0, frame = 0;
         bool screenshotWritten = false;
+        bool scripted = _options.ExitAfterFrames != null;
+        var period = TimeSpan.FromSeconds(1.0 / FrameRateCap);
+        var waiter = new FrameWaiter(_glfw, _log);
+        engine.WakeHost = waiter.Wake;
+        if (signals != null) signals.Wake = waiter.Wake;
         var clock = Stopwatch.StartNew();
-        var previous = TimeSpan.Zero;
+        TimeSpan previous = TimeSpan.Zero, waited = TimeSpan.Zero;
         try
         {
             while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested && signals?.Requested != true)
@@ -120,12 +160,13 @@ public sealed class WindowHost : IDisposable
                 Renderer.Suspended = minimised;
 
                 _window.Update();
-                var now = clock.Elapsed;
-                var delta = (float)(now - previous).TotalSeconds;
-                previous = now;
-                try { engine.Frame(delta); }
+                var start = clock.Elapsed;
+                var delta = (float)(start - previous).TotalSeconds;
+                previous = start;
+                try { engine.Frame(delta, (float)waited.TotalSeconds); }
                 catch (Exception e) { _log.LogError(e, "Frame {Frame} failed.", frame + 1); }
                 frame++;
+                waited = TimeSpan.Zero;
 
                 bool last = (_options.ExitAfterFrames is int n && frame >= n) || engine.App.QuitRequested || signals?.Requested == true;
                 if (_options.ScreenshotPath is { } path && !screenshotWritten
@@ -135,9 +176,26 @@ public sealed class WindowHost : IDisposable
                     if (!WriteScreenshot(path)) exitCode = 1;
                 }
 
-                Renderer.Present();
+                if (waiter.TakeRefresh()) Renderer.Refresh();
+                var dueIn = scripted || last ? TimeSpan.Zero : DueIn(engine);
+                if (dueIn <= period || !waiter.CanWait)
+                {
+                    // raylib keeps a drawn frame to the cap; one that draws nothing is kept to it here.
+                    if (!Renderer.HasFrameToShow) Rest(clock, start + (minimised && !waiter.CanWait ? TimeSpan.FromMilliseconds(MinimisedSleepMs) : period));
+                    Renderer.Present();
+                }
+                else
+                {
+                    if (dueIn != TimeSpan.MaxValue) waiter.WakeIn(start + dueIn - clock.Elapsed);
+                    var before = clock.Elapsed;
+                    Raylib.EnableEventWaiting();
+                    Renderer.Present();
+                    Raylib.DisableEventWaiting();
+                    waiter.Disarm();
+                    waited = clock.Elapsed - before;
+                }
+                if (frame == 1) LogShown("The scene's first frame");
                 if (last) break;
-                if (minimised) Thread.Sleep(MinimisedSleepMs);
             }
 
             if (_options.ScreenshotPath != null && !screenshotWritten)
@@ -148,12 +206,36 @@ public sealed class WindowHost : IDisposable
         }
         finally
         {
+            engine.WakeHost = null;
+            if (signals != null) signals.Wake = null;
+            waiter.Dispose();
             try { engine.Shutdown(); }
             catch (Exception e) { _log.LogError(e, "Shutting the engine down failed."); }
             Close();
         }
         _log.LogInformation("Window closed after {Frames} frame(s).", frame);
         return exitCode;
+    }
+
+    /// <summary>How long after this frame's start the engine wants the next one; <see cref="TimeSpan.MaxValue"/> for not until input.</summary>
+    private static TimeSpan DueIn(Engine engine)
+    {
+        var due = engine.NextFrameDue();
+        if (double.IsPositiveInfinity(due)) return TimeSpan.MaxValue;
+        var seconds = due - engine.Time.RealtimeSinceStartup;
+        return seconds <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(Math.Min(seconds, TimeSpan.MaxValue.TotalSeconds / 2));
+    }
+
+    private static void Rest(Stopwatch clock, TimeSpan until)
+    {
+        var left = until - clock.Elapsed;
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
+    }
+
+    private void LogShown(string what)
+    {
+        using var self = Process.GetCurrentProcess();
+        _log.LogInformation("{What} shown {Ms:F0} ms after the process started.", what, (DateTime.Now - self.StartTime).TotalMilliseconds);
     }
 
     private bool WriteScreenshot(string path)

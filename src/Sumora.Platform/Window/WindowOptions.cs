@@ -12,7 +12,9 @@ public sealed record WindowOptions
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "Sumora";
     public bool VSync { get; init; } = true;
-    /// <summary>The app's icon at the sizes the window system may want; none leaves its default.</summary>
+    /// <summary>What the window shows from the moment it opens until the game draws its first frame: the scenes' own background.</summary>
+    public Rgba Background { get; init; } = Ui.Theme.Background;
+    /// <summary>The app's icon at the sizes the window system may want; none leaves its default (<see cref="WindowHost.SetIcons"/> gives it later).</summary>
     public IReadOnlyList<RgbaImage> Icons { get; init; } = [];
     /// <summary>Where the window's place is written when it closes; none forgets it.</summary>
     public WindowPlacementStore? PlacementStore { get; init; }

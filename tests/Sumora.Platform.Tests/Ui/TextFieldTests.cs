@@ -28,6 +28,35 @@ public class TextFieldTests : IDisposable
     }
 
     [Fact]
+    public void A_focused_field_wants_a_frame_at_each_turn_of_its_caret_and_none_once_it_lets_go()
+    {
+        var field = Field();
+        double Now() => _d.Engine.Time.RealtimeSinceStartup;
+        bool Rest() => _d.StepUntil(() => _d.Engine.NextFrameDue() > Now(), 100);
+        Assert.True(Rest());
+        Assert.Equal(double.PositiveInfinity, _d.Engine.NextFrameDue());
+
+        _d.Click(field.GameObject);
+        for (int turn = 0; turn < 4; turn++)
+        {
+            Assert.True(Rest());
+            var wait = _d.Engine.NextFrameDue() - Now();
+            Assert.InRange(wait, 0.001, TextField.BlinkSeconds);
+            // The window sleeps until then (its timer wakes it a little after) and runs one frame:
+            // that frame shows the caret's other half of the blink.
+            var slept = (float)wait + 0.002f;
+            _d.Engine.Frame(slept, waited: slept);
+            Assert.True(_d.Renderer.FrameChanged, $"The caret's turn {turn + 1} drew nothing new.");
+        }
+
+        field.Blur();
+        // A turn asked for before it let go may still come once.
+        _d.StepSeconds(TextField.BlinkSeconds);
+        Assert.True(Rest());
+        Assert.Equal(double.PositiveInfinity, _d.Engine.NextFrameDue());
+    }
+
+    [Fact]
     public void APressGivesTheFieldTheKeyboardAndTypingEditsAtTheCaret()
     {
         var other = Field("Other", 300);
