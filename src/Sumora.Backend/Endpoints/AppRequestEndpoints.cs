@@ -37,18 +37,9 @@ internal sealed class AppRequestEndpoints(IdentityStore identity, FriendStore fr
         var account = await AuthenticateAsync(http);
         if (account is null)
             return InvalidToken();
-        GraphAppRequest? request;
-        try
-        {
-            request = http.Request.HasFormContentType
-                ? AppRequestFromForm(await http.Request.ReadFormAsync(http.RequestAborted))
-                : await JsonSerializer.DeserializeAsync<GraphAppRequest>(http.Request.Body, WireJson.Options, http.RequestAborted);
-        }
-        catch (Exception e) when (e is JsonException or BadHttpRequestException or InvalidDataException)
-        {
-            log.LogInformation("App request: unreadable request ({Problem})", e.GetType().Name);
+        var (readable, request) = await FormOrJsonAsync<GraphAppRequest>(http, AppRequestFromForm, log, "App request");
+        if (!readable)
             return Error(400, "The request must carry message and to as a form or a JSON object.", 100);
-        }
         var message = request?.Message?.Trim();
         if (string.IsNullOrEmpty(message))
             return Error(400, $"(#100) message must be 1 to {MaxMessage} characters.", 100);

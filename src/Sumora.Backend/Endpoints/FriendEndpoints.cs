@@ -84,18 +84,9 @@ internal sealed class FriendEndpoints(IdentityStore identity, FriendStore friend
     {
         if (await AuthenticateAsync(http) is not { } account)
             return InvalidToken();
-        GraphFriendRequestAsk? ask;
-        try
-        {
-            ask = http.Request.HasFormContentType
-                ? new GraphFriendRequestAsk { To = (await http.Request.ReadFormAsync(http.RequestAborted))["to"].ToString() }
-                : await JsonSerializer.DeserializeAsync<GraphFriendRequestAsk>(http.Request.Body, WireJson.Options, http.RequestAborted);
-        }
-        catch (Exception e) when (e is JsonException or BadHttpRequestException or InvalidDataException)
-        {
-            log.LogInformation("Friend request: unreadable request ({Problem})", e.GetType().Name);
+        var (readable, ask) = await FormOrJsonAsync(http, form => new GraphFriendRequestAsk { To = form["to"].ToString() }, log, "Friend request");
+        if (!readable)
             return Error(400, "The request must carry to as a form or a JSON object.", 100);
-        }
         var to = ask?.To?.Trim();
         if (string.IsNullOrEmpty(to) || to.Length > MaxAskLength || !InputRules.IsStorableText(to))
             return Error(400, $"(#100) to must be a friend code or a name of at most {MaxAskLength} characters.", 100);

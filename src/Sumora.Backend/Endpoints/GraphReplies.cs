@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 using Sumora.Backend.Security;
 using Sumora.Contracts;
 
@@ -34,4 +36,24 @@ internal static class GraphReplies
         }, WireJson.Options, statusCode: status);
 
     public static bool IsAccountId(string id) => id.Length is > 0 and <= 20 && id.All(char.IsAsciiDigit);
+
+    /// <summary>
+    /// The body of a call the interface takes as a form or as a JSON object, read by its content type.
+    /// Not readable as either: logged under <paramref name="call"/> and false, for the caller to refuse in its own words.
+    /// </summary>
+    public static async Task<(bool Readable, T? Value)> FormOrJsonAsync<T>(HttpContext http, Func<IFormCollection, T> fromForm, ILogger log, string call)
+        where T : class
+    {
+        try
+        {
+            return (true, http.Request.HasFormContentType
+                ? fromForm(await http.Request.ReadFormAsync(http.RequestAborted))
+                : await JsonSerializer.DeserializeAsync<T>(http.Request.Body, WireJson.Options, http.RequestAborted));
+        }
+        catch (Exception e) when (e is JsonException or BadHttpRequestException or InvalidDataException)
+        {
+            log.LogInformation("{Call}: unreadable request ({Problem})", call, e.GetType().Name);
+            return (false, null);
+        }
+    }
 }

@@ -39,18 +39,9 @@ internal sealed class IdentityEndpoints(IdentityStore identity, HandleStore hand
 
     private async Task<IResult> AccessTokenAsync(HttpContext http)
     {
-        GraphAccessTokenRequest? request;
-        try
-        {
-            request = http.Request.HasFormContentType
-                ? FromForm(await http.Request.ReadFormAsync(http.RequestAborted))
-                : await JsonSerializer.DeserializeAsync<GraphAccessTokenRequest>(http.Request.Body, WireJson.Options, http.RequestAborted);
-        }
-        catch (Exception e) when (e is JsonException or BadHttpRequestException or InvalidDataException)
-        {
-            log.LogInformation("Identity login: unreadable request ({Problem})", e.GetType().Name);
+        var (readable, request) = await GraphReplies.FormOrJsonAsync<GraphAccessTokenRequest>(http, FromForm, log, "Identity login");
+        if (!readable)
             return Error(400, "The request must carry email and password as a form or a JSON object.", 100);
-        }
         if (request is null || !InputRules.IsEmailAddress(request.Email))
             return Error(400, "(#100) email must be a valid e-mail address.", 100);
         if (request.Password is not { Length: >= MinPassword and <= MaxPassword })
