@@ -60,6 +60,24 @@ public class ThemeContrastTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void A_chosen_tab_writes_its_caption_in_the_ink_of_its_fill(string theme)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(ThemeSwitch.ThemeKey, theme);
+        using var h = new GameHarness(preferences: prefs);
+        Open(h, "Statistics");
+        var screen = h.Engine.FindAll<Sumora.Game.Progress.StatisticsScreen>().Single();
+        foreach (var (mode, tab) in new[] { (GameController.NumbersMode, "Numbers points button"), (GameController.SignsMode, "Signs points button") })
+        {
+            screen.ShowPoints(mode);
+            h.Driver.Step();
+            var caption = ShownTexts.Of(h.Engine).Single(t => t.Path.EndsWith(tab + "/Caption"));
+            Assert.True(caption.Ratio >= caption.Needed, $"{tab} chosen in the {theme} theme: {caption.Ratio:F2}:1, {Hex(caption.Ink)} on {Hex(caption.Ground)}");
+        }
+    }
+
     private static string Hex(Rgba c) => $"#{c.R:X2}{c.G:X2}{c.B:X2}" + (c.A < 255 ? $"@{c.A}" : "");
 
     public static TheoryData<string> Themes()
