@@ -15,6 +15,8 @@ namespace Sumora.Platform.Window;
 public sealed class WindowPreparation
 {
     private readonly Thread _thread;
+    // Set once the thread is started; its state cannot tell, as a background thread never reads as only "unstarted".
+    private bool _started;
     private Thread? _warming;
     private nint _warmDisplay;
     private RaylibGlfw? _glfw;
@@ -33,6 +35,7 @@ public sealed class WindowPreparation
         GlxProbe.AllowThreads();
         p._warming = new Thread(() => p._warmDisplay = GlxProbe.WarmDriver()) { IsBackground = true, Name = "OpenGL driver" };
         p._warming.Start();
+        p._started = true;
         p._thread.Start();
         return p;
     }
@@ -65,7 +68,7 @@ public sealed class WindowPreparation
     /// <summary>Waits for the preparation: GLFW's functions or why they were not found, and why no window can be opened (null when one can).</summary>
     internal (RaylibGlfw? Glfw, string Missing, string? Problem) Result()
     {
-        if (_thread.ThreadState != ThreadState.Unstarted) _thread.Join();
+        if (_started) _thread.Join();
         return (_glfw, _missing, _problem);
     }
 

@@ -167,10 +167,17 @@ public sealed class GameHarness : IDisposable
     public void Dispose() => Driver.Dispose();
 }
 
-/// <summary>Collects every log line of every category.</summary>
+/// <summary>Collects every log line of every category, from whichever thread logs it.</summary>
 public sealed class CollectingLoggerFactory : ILoggerFactory
 {
-    public List<(string Category, LogLevel Level, string Message)> Lines { get; } = new();
+    private readonly List<(string Category, LogLevel Level, string Message)> _lines = new();
+
+    /// <summary>The lines so far, copied: workers (the history, the embedded services) may log while a test reads.</summary>
+    public IReadOnlyList<(string Category, LogLevel Level, string Message)> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
     public void AddProvider(ILoggerProvider provider) { }
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
     public void Dispose() { }
@@ -181,7 +188,7 @@ public sealed class CollectingLoggerFactory : ILoggerFactory
         public bool IsEnabled(LogLevel logLevel) => true;
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            lock (owner.Lines) owner.Lines.Add((category, logLevel, formatter(state, exception) + (exception != null ? " | " + exception.Message : "")));
+            lock (owner._lines) owner._lines.Add((category, logLevel, formatter(state, exception) + (exception != null ? " | " + exception.Message : "")));
         }
     }
 }
