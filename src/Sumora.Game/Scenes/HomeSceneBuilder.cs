@@ -20,9 +20,7 @@ public static class HomeSceneBuilder
     public static void Build(Engine e, SoundBank sounds)
     {
         MainMenu.PrefetchLevelData(e);
-        MenuKit.AddKeeper(e, sounds);
-        var canvas = Kit.Stretch(e, null, "Canvas");
-        Kit.Fill(Kit.Stretch(e, canvas, "Background"), Look.Paper);
+        var canvas = MenuKit.Screen(e, sounds);
 
         var menuGo = Kit.Stretch(e, canvas, "Main menu");
         var menu = menuGo.AddComponent<MainMenu>();

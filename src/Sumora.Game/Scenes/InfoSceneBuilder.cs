@@ -12,9 +12,7 @@ public static class InfoSceneBuilder
 
     public static void Build(Engine e, SoundBank sounds)
     {
-        MenuKit.AddKeeper(e, sounds);
-        var canvas = Kit.Stretch(e, null, "Canvas");
-        Kit.Fill(Kit.Stretch(e, canvas, "Background"), Look.Paper);
+        var canvas = MenuKit.Screen(e, sounds);
         var menuGo = Kit.Stretch(e, canvas, "Info menu");
         var menu = menuGo.AddComponent<InfoMenu>();
         var keys = menuGo.AddComponent<MenuKeys>();

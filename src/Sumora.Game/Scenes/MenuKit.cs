@@ -23,6 +23,15 @@ public static class MenuKit
         return go.AddComponent<BackgroundRunning>();
     }
 
+    /// <summary>The opening of every menu scene: the music keeper, then the canvas on the game's paper.</summary>
+    public static GameObject Screen(Engine e, SoundBank sounds)
+    {
+        AddKeeper(e, sounds);
+        var canvas = Kit.Stretch(e, null, "Canvas");
+        Kit.Fill(Kit.Stretch(e, canvas, "Background"), Look.Paper);
+        return canvas;
+    }
+
     /// <summary>The button Enter presses: drawn with a ring so the player can see which one it is.</summary>
     public static Button MarkDefault(Button b)
     {

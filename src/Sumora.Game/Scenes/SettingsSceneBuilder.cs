@@ -16,9 +16,7 @@ public static class SettingsSceneBuilder
 
     public static void Build(Engine e, SoundBank sounds)
     {
-        MenuKit.AddKeeper(e, sounds);
-        var canvas = Kit.Stretch(e, null, "Canvas");
-        Kit.Fill(Kit.Stretch(e, canvas, "Background"), Look.Paper);
+        var canvas = MenuKit.Screen(e, sounds);
         var menuGo = Kit.Stretch(e, canvas, "Settings menu");
         var menu = menuGo.AddComponent<SettingsMenu>();
         menuGo.AddComponent<AudioSource>().Clip = sounds.Click;

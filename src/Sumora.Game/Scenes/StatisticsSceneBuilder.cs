@@ -13,9 +13,7 @@ public static class StatisticsSceneBuilder
 
     public static void Build(Engine e, SoundBank sounds)
     {
-        MenuKit.AddKeeper(e, sounds);
-        var canvas = Kit.Stretch(e, null, "Canvas");
-        Kit.Fill(Kit.Stretch(e, canvas, "Background"), Look.Paper);
+        var canvas = MenuKit.Screen(e, sounds);
         var keys = canvas.AddComponent<MenuKeys>();
 
         var screen = StatisticsPanelBuilder.Build(e, canvas, 190, 1720, sounds);
