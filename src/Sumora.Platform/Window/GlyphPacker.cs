@@ -8,6 +8,9 @@ namespace Sumora.Platform.Window;
 /// </summary>
 internal static class GlyphPacker
 {
+    /// <summary>Widths tried across the whole range before the best of them is refined texel by texel.</summary>
+    private const int CoarseWidths = 48;
+
     /// <summary>Where each bitmap goes, in the order given, and the atlas they fill.</summary>
     public sealed record Layout(int Width, int Height, PixelRect[] Places)
     {
@@ -36,24 +39,26 @@ internal static class GlyphPacker
             return c == 0 ? a.CompareTo(b) : c;
         });
 
-        // An atlas narrower than half the square of the cells' area, or wider than twice it, is never the smallest.
+        // An atlas narrower than half the square of the cells' area, or wider than twice it, is never
+        // the smallest. The widths between are tried in steps, then one by one around the best step.
         var side = (int)Math.Ceiling(Math.Sqrt(cells + (long)gap * gap));
         int from = Math.Max(widest + 2 * gap, side / 2), to = Math.Max(from, 2 * side + widest);
-        (int Width, int Height) best = (0, 0);
-        long bestArea = long.MaxValue;
-        for (int limit = from; limit <= to; limit++)
-        {
-            var (w, h) = Extent(sizes, order, gap, limit);
-            long area = (long)w * h;
-            if (area < bestArea || (area == bestArea && Math.Max(w, h) < Math.Max(best.Width, best.Height)))
-            {
-                best = (w, h);
-                bestArea = area;
-            }
-        }
+        var step = Math.Max(1, (to - from) / CoarseWidths);
+        var best = (Width: 0, Height: 0, Limit: from);
+        for (int limit = from; limit <= to; limit += step) Keep(ref best, Extent(sizes, order, gap, limit), limit);
+        for (int limit = Math.Max(from, best.Limit - step + 1), last = Math.Min(to, best.Limit + step - 1); limit <= last; limit++)
+            Keep(ref best, Extent(sizes, order, gap, limit), limit);
         var places = new PixelRect[order.Length];
-        Place(sizes, order, gap, best.Width, places);
+        Place(sizes, order, gap, best.Limit, places);
         return new Layout(best.Width, best.Height, places);
+    }
+
+    /// <summary>The smaller atlas of the two, or of two as large the squarer.</summary>
+    private static void Keep(ref (int Width, int Height, int Limit) best, (int Width, int Height) tried, int limit)
+    {
+        long area = (long)tried.Width * tried.Height, bestArea = (long)best.Width * best.Height;
+        if (best.Width == 0 || area < bestArea || (area == bestArea && Math.Max(tried.Width, tried.Height) < Math.Max(best.Width, best.Height)))
+            best = (tried.Width, tried.Height, limit);
     }
 
     /// <summary>The atlas the shelves fill when no shelf may reach past <paramref name="limit"/>.</summary>
