@@ -19,6 +19,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var sinceLaunch = System.Diagnostics.Stopwatch.StartNew();
+        NativeHeap.LimitArenas();
         // Opening the window's first steps run beside the settings and the logs.
         var window = WindowPreparation.Begin();
         var paths = AppPaths.FromOptions(args);

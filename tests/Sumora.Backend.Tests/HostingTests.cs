@@ -73,3 +73,25 @@ public sealed class DatabaseFileTests
         }
     }
 }
+
+public sealed class HostSettingsFileTests
+{
+    [Fact]
+    public async Task The_service_watches_no_folder_for_settings_files()
+    {
+        var folder = Directory.CreateTempSubdirectory("sumora-host-").FullName;
+        try
+        {
+            await using var host = await BackendHost.StartAsync(new BackendOptions { DatabasePath = Path.Combine(folder, "b.db"), ConfigureLogging = _ => { } }, CancellationToken.None);
+
+            var files = ((Microsoft.Extensions.Configuration.IConfigurationRoot)host.Configuration).Providers
+                .OfType<Microsoft.Extensions.Configuration.FileConfigurationProvider>().ToList();
+            Assert.All(files, f => Assert.False(f.Source.ReloadOnChange, $"{f.Source.Path} is watched for changes"));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+}

@@ -19,7 +19,14 @@ internal static class BackendApplication
 {
     public static async Task<WebApplication> BuildAsync(BackendOptions options, CancellationToken cancellationToken)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        // The service takes its settings from BackendOptions alone. The host's default settings
+        // files would be looked for in the working folder, which for a game started from a desktop
+        // is the player's home, and watched for changes through every folder beneath it.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes);
         ConfigureLogging(builder.Logging, options);

@@ -20,6 +20,8 @@ public sealed class BackendHost : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
+    internal Microsoft.Extensions.Configuration.IConfiguration Configuration => app.Configuration;
+
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken cancellationToken)
     {
         var app = await Task.Run(() => BackendApplication.BuildAsync(options, cancellationToken), cancellationToken);

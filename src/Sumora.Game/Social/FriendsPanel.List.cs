@@ -3,6 +3,7 @@ using Sumora.Contracts;
 using Sumora.Game.Scenes;
 using Sumora.Platform;
 using Sumora.Platform.Net;
+using Sumora.Platform.Social;
 using Sumora.Platform.Ui;
 
 namespace Sumora.Game.Social;
@@ -42,7 +43,7 @@ public sealed partial class FriendsPanel
                 : "No friends yet. Tell a friend your code, or type theirs above.";
             wanted.Add(("note|" + note, () => FriendRows.Note(e, content, "No friends", note), null));
         }
-        foreach (var friend in _friends.OrderBy(f => f.Name, StringComparer.CurrentCultureIgnoreCase))
+        foreach (var friend in _friends.OrderBy(f => f.Name, NameOrder.Instance))
             wanted.Add(("friend|" + friend.Id, () => Person("Friend", friend, null, ("Remove button", RemoveCaption, Look.Track, () => Remove(friend))), row =>
             {
                 var confirming = _confirming == friend.Id;

@@ -40,7 +40,7 @@ public sealed class SoundBank
         Chime = new AudioClip(ChimeName, SampleRate, MakeChime());
         Buzzer = new AudioClip(BuzzerName, SampleRate, MakeBuzzer());
         Pop = new AudioClip(PopName, SampleRate, MakePop());
-        Tune = new AudioClip(TuneName, SampleRate, MakeTune());
+        Tune = AudioClip.Generated(TuneName, SampleRate, TuneSamples, MakeTune);
         _byName = new Dictionary<string, AudioClip>(StringComparer.Ordinal)
         {
             [ClickName] = Click, [DropName] = Drop, [ChimeName] = Chime,
@@ -124,6 +124,7 @@ public sealed class SoundBank
     private const int Beat = SampleRate / 2;
     private const int BeatsPerBar = 3;
     private const int Bars = 8;
+    private const int TuneSamples = Beat * BeatsPerBar * Bars;
 
     private static readonly int[][] Chords =
     [
@@ -148,7 +149,7 @@ public sealed class SoundBank
 
     private static float[] MakeTune()
     {
-        var b = new float[Beat * BeatsPerBar * Bars];
+        var b = new float[TuneSamples];
         int bar = Beat * BeatsPerBar;
         double barSec = bar / (double)SampleRate;
         for (int i = 0; i < Bars; i++)

@@ -104,7 +104,7 @@ public sealed class AppRequestSheet : Component
     {
         Loaded = true;
         var e = Engine;
-        var shown = friends.Where(Allowed).OrderBy(f => f.Name, StringComparer.CurrentCultureIgnoreCase).ToList();
+        var shown = friends.Where(Allowed).OrderBy(f => f.Name, NameOrder.Instance).ToList();
         foreach (var f in shown)
         {
             var row = e.CreateObject("Friend " + f.Id, _list.Content);

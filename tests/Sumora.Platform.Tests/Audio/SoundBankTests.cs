@@ -63,6 +63,24 @@ public class SoundBankTests
     }
 
     [Fact]
+    public void The_music_is_made_only_when_a_sound_device_asks_for_its_samples()
+    {
+        var bank = SoundBank.Generate();
+        var d = new Headless.HeadlessDriver(audio: new SilentAudio()) { Delta = 0.05f };
+        using var _ = d;
+        var source = d.Engine.CreateObject("music").AddComponent(new AudioSource { Clip = bank.Tune, Loop = true });
+        source.Play();
+        d.StepSeconds(1);
+        Assert.True(source.IsPlaying);
+        Assert.False(bank.Tune.IsMade);
+        Assert.Equal(12f, bank.Tune.Length, 3);
+
+        Assert.Equal(WavFile.HeaderSize + 2 * bank.Tune.Count, WavFile.Encode(bank.Tune).Length);
+        Assert.True(bank.Tune.IsMade);
+        Assert.Equal(Bank.Tune.Samples, bank.Tune.Samples);
+    }
+
+    [Fact]
     public void Generation_is_deterministic()
     {
         var again = SoundBank.Generate();
