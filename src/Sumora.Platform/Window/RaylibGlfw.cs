@@ -28,12 +28,12 @@ internal sealed unsafe class RaylibGlfw
         "glfwInit", "glfwTerminate", "glfwGetError", "glfwSetMouseButtonCallback",
     ];
     // glfwGetX11Display is present only where GLFW was built for X11, the event wait's two only in a
-    // GLFW recent enough; the others serve the desktop window (work areas, the full-screen keys).
-    // The callers do without any of them.
+    // GLFW recent enough; the others serve the desktop window (work areas, the full-screen keys)
+    // and the GL functions raylib does not wrap. The callers do without any of them.
     private static readonly string[] Optional =
     [
         "glfwGetX11Display", "glfwPostEmptyEvent", "glfwSetWindowRefreshCallback",
-        "glfwGetMonitors", "glfwGetMonitorWorkarea", "glfwSetKeyCallback",
+        "glfwGetMonitors", "glfwGetMonitorWorkarea", "glfwSetKeyCallback", "glfwGetProcAddress",
     ];
     private static readonly string[] Anchors = ["InitWindow", "CloseWindow", "GetWindowHandle"];
     private const int ComparedBytes = 32;
@@ -67,6 +67,14 @@ internal sealed unsafe class RaylibGlfw
     /// <summary>GLFW's connection to the X server once started; 0 where GLFW does not run on X11.</summary>
     public nint X11Display() =>
         _functions.TryGetValue("glfwGetX11Display", out var f) ? ((delegate* unmanaged[Cdecl]<nint>)f)() : 0;
+
+    /// <summary>The GL function of this name in the window's context; 0 where it or GLFW's lookup is missing. Call it on the window's thread.</summary>
+    public nint GetProcAddress(string name)
+    {
+        if (!_functions.TryGetValue("glfwGetProcAddress", out var f)) return 0;
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return ((delegate* unmanaged[Cdecl]<byte*, nint>)f)(p);
+    }
 
     /// <summary>Installs a key callback on the window; returns the one it replaces. False where the function was not found.</summary>
     public bool TrySetKeyCallback(nint window, nint callback, out nint previous)

@@ -28,6 +28,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly FontCache<LoadedFont> _fonts;
     private readonly FrameRecorder _recorder;
     private readonly ShapeShader? _shapes;
+    private readonly CoverageSwizzle? _coverage;
     private readonly HashSet<Texture> _uploaded = new();
     private readonly HashSet<Texture> _failedUploads = new();
     private readonly HashSet<FontFace> _badFaces = new();
@@ -52,6 +53,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _fonts = new FontCache<LoadedFont>(LoadFont, UnloadFont);
         _recorder = new FrameRecorder(Camera, AtlasFor);
         _shapes = ShapeShader.TryLoad(log);
+        _coverage = CoverageSwizzle.TryCreate(out var noSwizzle);
+        if (_coverage == null) _log.LogDebug("Font atlases keep two channels: {Reason}.", noSwizzle);
     }
 
     public void BeginFrame(Rgba background)
@@ -326,33 +329,17 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         if (!_badFaces.Contains(face))
         {
-            var font = Raylib.LoadFontFromMemory(".ttf", face.Data, pixels, CodePoints, CodePoints.Length);
-            // raylib answers a failed load with its own built-in font, which is not ours to release.
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            if (PackedFont.TryLoad(face.Data, pixels, CodePoints, _coverage, out var font, out var atlas))
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                DropGlyphImages(font);
+                _log.LogDebug("'{Font}' at {Pixels} px: a {Width} x {Height} atlas of {Bytes} bytes, {Share:P0} of it glyphs.",
+                    face.Name, pixels, atlas.Width, atlas.Height, atlas.Bytes, atlas.GlyphShare);
                 return new LoadedFont(font, true);
             }
             _badFaces.Add(face);
             _log.LogError("The font '{Font}' could not be rasterised; its texts are drawn in raylib's built-in font.", face.Name);
         }
         return new LoadedFont(Raylib.GetFontDefault(), false);
-    }
-
-    /// <summary>
-    /// raylib keeps each glyph's bitmap beside the atlas it was packed into; drawing reads only the
-    /// atlas, so the bitmaps go at once. Unloading the font later frees nothing twice.
-    /// </summary>
-    private static void DropGlyphImages(Font font)
-    {
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            ref var image = ref font.Glyphs[i].Image;
-            if (image.Data == null) continue;
-            Raylib.UnloadImage(image);
-            image.Data = null;
-        }
     }
 
     /// <summary>

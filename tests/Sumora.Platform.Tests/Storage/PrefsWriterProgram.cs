@@ -5,7 +5,8 @@ namespace Sumora.Platform.Tests.Storage;
 /// <summary>
 /// The entry point of this assembly. The test runner never calls it; the crash tests start the
 /// assembly as a child process with "prefs-writer PATH" to write the store until it is killed, or
-/// with "hold-lock FOLDER" to hold the data folder's lock until it is killed.
+/// with "hold-lock FOLDER" to hold the data folder's lock until it is killed; the font atlas
+/// tests start it with "atlas-pixels" on a display (see <see cref="Window.AtlasPixelsProgram"/>).
 /// </summary>
 public static class PrefsWriterProgram
 {
@@ -17,6 +18,7 @@ public static class PrefsWriterProgram
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == HoldLockCommand) return HoldLock(args[1]);
+        if (args.Length == 1 && args[0] == Window.AtlasPixelsProgram.Command) return Window.AtlasPixelsProgram.Run();
         if (args.Length != 2 || args[0] != Command) return 2;
         var prefs = new FilePreferences(args[1]);
         var n = prefs.GetInt(KeyName(0));
