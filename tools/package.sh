@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Player builds of Sumora: self-contained (no .NET needed where they run) and ReadyToRun, all of
-# one version, the <Version> of Directory.Build.props. Each target writes into artifacts/packages/:
+# Player builds of Sumora: self-contained (no .NET needed where they run), ReadyToRun and trimmed
+# (src/Sumora/Sumora.csproj trims every self-contained build), all of one version, the <Version>
+# of Directory.Build.props. Each target writes into artifacts/packages/:
 #
 #   tools/package.sh linux     sumora-VERSION-linux-x64.tar.gz   the game's folder; run ./Sumora
 #   tools/package.sh deb       sumora_VERSION_amd64.deb          /opt/sumora, /usr/bin/sumora, menu entry, icons

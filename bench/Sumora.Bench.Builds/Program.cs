@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Sumora.Bench.Builds;
 
 /// <summary>
-/// Start-up and memory of the player build (self-contained, ReadyToRun) against a framework-dependent
+/// Start-up and memory of the player build (self-contained, ReadyToRun, trimmed) against a framework-dependent
 /// build of the same game, each run as the player starts it: its own process, the embedded backend,
 /// a data folder kept from the run before. Runs alternate; medians are reported. Run under a display:
 ///

@@ -12,7 +12,7 @@ namespace Sumora.Bench.Window;
 ///
 ///   xvfb-run -a dotnet run -c Release --project bench/Sumora.Bench.Window [-- --rounds N] [--build] [--startup-only]
 ///
-/// It publishes the player build first (Release, self-contained, ReadyToRun: what a player runs)
+/// It publishes the player build first (Release, self-contained, ReadyToRun, trimmed: what a player runs)
 /// and measures that one; with --build it measures the framework-dependent Release build instead,
 /// whose start-up still compiles its start path on the way. Medians are printed, and each ratio is the median of the rounds' paired
 /// ratios, so a machine that drifts during the run does not move it.

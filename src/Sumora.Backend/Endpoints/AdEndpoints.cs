@@ -33,7 +33,7 @@ internal sealed class AdEndpoints(AdInventory inventory, SessionStore sessions, 
         var owner = ticket.Length > 0 && (await sessions.ValidateAsync(ticket, http.RequestAborted)).Data is { } playerId
             ? AdOwner.Player(playerId)
             : AdOwner.Address(RateLimits.Address(http));
-        return Results.Json(await inventory.LoadAsync(unitId, format, owner, http.RequestAborted), WireJson.Options);
+        return Results.Json(await inventory.LoadAsync(unitId, format, owner, http.RequestAborted), WireJson.Info<AdLoadResult>());
     }
 
     private async Task<IResult> Impression(HttpContext http, string adId)
@@ -46,7 +46,7 @@ internal sealed class AdEndpoints(AdInventory inventory, SessionStore sessions, 
                 AdId = adId,
                 ShownAt = shownAt.UtcDateTime,
                 RewardAvailableAt = wait > TimeSpan.Zero ? (shownAt + wait).UtcDateTime : null,
-            }, WireJson.Options),
+            }, WireJson.Info<AdImpressionResult>()),
             AdInventory.Outcome.AlreadyShown => Error(409, "AlreadyShown", "This ad has already been shown."),
             _ => Error(404, "UnknownAd", "No ad with this id is waiting to be shown."),
         };
@@ -62,7 +62,7 @@ internal sealed class AdEndpoints(AdInventory inventory, SessionStore sessions, 
                 AdId = adId,
                 Rewarded = true,
                 RewardedAt = options.Clock.GetUtcNow().UtcDateTime,
-            }, WireJson.Options),
+            }, WireJson.Info<AdRewardResult>()),
             AdInventory.Outcome.TooEarly => Error(409, "RewardTooEarly", "The ad has not been shown for its full duration.",
                 Math.Ceiling(remaining.TotalSeconds * 1000) / 1000),
             AdInventory.Outcome.NotShown => Error(409, "NotShown", "The ad has not been shown."),
@@ -74,5 +74,5 @@ internal sealed class AdEndpoints(AdInventory inventory, SessionStore sessions, 
 
     private static IResult Error(int status, string code, string message, double? retryAfter = null) =>
         Results.Json(new AdErrorAnswer { Error = new AdError { Code = code, Message = message, RetryAfterSeconds = retryAfter } },
-            WireJson.Options, statusCode: status);
+            WireJson.Info<AdErrorAnswer>(), statusCode: status);
 }

@@ -54,7 +54,7 @@ internal sealed class AppRequestEndpoints(IdentityStore identity, FriendStore fr
             return Error(400, "(#100) Every recipient must be a friend of the sender.", 100);
         var id = await identity.SendAppRequestAsync(account.Id, to, message, request.Data, http.RequestAborted);
         log.LogInformation("Identity account {Account} sent app request {Request} to {Count} friend(s)", account.Id, id, to.Count);
-        return Results.Json(new GraphAppRequestResult { Request = id, To = to }, WireJson.Options);
+        return Results.Json(new GraphAppRequestResult { Request = id, To = to }, WireJson.Info<GraphAppRequestResult>());
     }
 
     private async Task<IResult> AppRequests(HttpContext http)
@@ -73,7 +73,7 @@ internal sealed class AppRequestEndpoints(IdentityStore identity, FriendStore fr
                 Data = r.Data,
                 CreatedTime = r.Created.UtcDateTime,
             }).ToList(),
-        }, WireJson.Options);
+        }, WireJson.Info<GraphReceivedAppRequests>());
     }
 
     // Removes a request the player has received, named by its id as listed ("request_recipient").
@@ -85,7 +85,7 @@ internal sealed class AppRequestEndpoints(IdentityStore identity, FriendStore fr
         var parts = id.Split('_');
         if (parts.Length == 2 && parts[1] == account.Id && IsAccountId(parts[0]) &&
             await identity.DismissAppRequestAsync(account.Id, parts[0], http.RequestAborted))
-            return Results.Json(new GraphSuccess(), WireJson.Options);
+            return Results.Json(new GraphSuccess(), WireJson.Info<GraphSuccess>());
         return GraphReplies.Error(404, "(#100) There is no such request.", 100, "GraphMethodException", GraphFriendErrors.NoSuchRequest);
     }
 

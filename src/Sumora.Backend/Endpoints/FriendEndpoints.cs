@@ -57,7 +57,7 @@ internal sealed class FriendEndpoints(IdentityStore identity, FriendStore friend
                 Next = page.Count == limit ? $"{Prefix}/me/friends?limit={limit}&after={page[^1].Id}" : null,
             },
             Summary = new GraphFriendsSummary { TotalCount = total },
-        }, WireJson.Options);
+        }, WireJson.Info<GraphFriendsAnswer>());
     }
 
     private async Task<IResult> RequestsAsync(HttpContext http)
@@ -76,7 +76,7 @@ internal sealed class FriendEndpoints(IdentityStore identity, FriendStore friend
             {
                 From = me, To = new GraphFriend { Id = r.OtherId, Name = r.OtherName }, CreatedTime = r.Created.UtcDateTime,
             }).ToList(),
-        }, WireJson.Options);
+        }, WireJson.Info<GraphFriendRequests>());
     }
 
     // JSON {to} or a form with "to": a friend code or the exact name of a player.
@@ -103,7 +103,7 @@ internal sealed class FriendEndpoints(IdentityStore identity, FriendStore friend
             {
                 To = new GraphFriend { Id = other.Id, Name = other.Name },
                 Friends = outcome == FriendStore.Outcome.BecameFriends,
-            }, WireJson.Options);
+            }, WireJson.Info<GraphFriendRequestResult>());
         }
         return Refusal(outcome);
     }
@@ -153,7 +153,7 @@ internal sealed class FriendEndpoints(IdentityStore identity, FriendStore friend
         if (outcome != FriendStore.Outcome.Done)
             return Refusal(outcome);
         log.LogInformation("Identity account {Account} {What} {Other}", account.Id, what, otherId);
-        return Results.Json(new GraphSuccess(), WireJson.Options);
+        return Results.Json(new GraphSuccess(), WireJson.Info<GraphSuccess>());
     }
 
     private static IResult Refusal(FriendStore.Outcome outcome) => outcome switch

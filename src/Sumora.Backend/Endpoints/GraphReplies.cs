@@ -33,7 +33,7 @@ internal static class GraphReplies
         Results.Json(new GraphErrorAnswer
         {
             Error = new GraphError { Message = message, Type = type, Code = code, ErrorSubcode = subcode, TraceId = Secrets.NewId(8) },
-        }, WireJson.Options, statusCode: status);
+        }, WireJson.Info<GraphErrorAnswer>(), statusCode: status);
 
     public static bool IsAccountId(string id) => id.Length is > 0 and <= 20 && id.All(char.IsAsciiDigit);
 
@@ -48,7 +48,7 @@ internal static class GraphReplies
         {
             return (true, http.Request.HasFormContentType
                 ? fromForm(await http.Request.ReadFormAsync(http.RequestAborted))
-                : await JsonSerializer.DeserializeAsync<T>(http.Request.Body, WireJson.Options, http.RequestAborted));
+                : await JsonSerializer.DeserializeAsync(http.Request.Body, WireJson.Info<T>(), http.RequestAborted));
         }
         catch (Exception e) when (e is JsonException or BadHttpRequestException or InvalidDataException)
         {

@@ -92,7 +92,7 @@ internal sealed class IdentityEndpoints(IdentityStore identity, HandleStore hand
             ExpiresIn = (long)(expires - options.Clock.GetUtcNow()).TotalSeconds,
             UserId = account.Id,
             Created = created,
-        }, WireJson.Options);
+        }, WireJson.Info<GraphAccessTokenResult>());
     }
 
     // The hash an unknown e-mail is checked against, made once, on the hashing threads.
@@ -146,7 +146,7 @@ internal sealed class IdentityEndpoints(IdentityStore identity, HandleStore hand
                     return Error(400, $"(#100) Tried accessing nonexisting field ({Clip(field)}) on node type (User)", 100);
             }
         }
-        return Results.Json(answer, WireJson.Options);
+        return Results.Json(answer, WireJson.Info<Dictionary<string, string>>());
     }
 
     // The picture's address; a 302 to the image, or with redirect=false the JSON description.
@@ -168,7 +168,7 @@ internal sealed class IdentityEndpoints(IdentityStore identity, HandleStore hand
                     Height = size,
                     Width = size,
                 },
-            }, WireJson.Options);
+            }, WireJson.Info<GraphPictureAnswer>());
         return Results.Redirect(path);
     }
 

@@ -26,5 +26,5 @@ internal sealed class VersionEndpoints(BackendOptions options)
             Title = options.VersionTitle,
             NewFeatures = options.VersionFeatures,
         },
-    }, WireJson.Options);
+    }, WireJson.Info<VersionCheckAnswer>());
 }

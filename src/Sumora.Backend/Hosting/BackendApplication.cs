@@ -11,6 +11,7 @@ using Sumora.Backend.Endpoints;
 using Sumora.Backend.Protocol;
 using Sumora.Backend.Security;
 using Sumora.Backend.Storage;
+using Sumora.Contracts;
 
 namespace Sumora.Backend;
 
@@ -35,6 +36,9 @@ internal static class BackendApplication
         await database.EnsureSchemaAsync(options.Clock.GetUtcNow(), cancellationToken);
         var versions = await StatisticVersions.LoadAsync(database, options.Clock, cancellationToken);
         var services = builder.Services;
+        // Answers are written with WireJson.Options; anything the framework itself writes as JSON
+        // finds the wire's types in the same source-generated context, not by reflection.
+        services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJsonContext.Default));
         if (!options.StopOnSignals) services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         services.AddSingleton(options).AddSingleton(options.Clock).AddSingleton(versions);
         services.AddSingleton<BackendDatabase>(_ => database);                          // disposed with the service

@@ -7,7 +7,7 @@ namespace Sumora.Backend;
 
 // Everything the service can be told. Run on its own these come from the command line
 // (--database, --urls, --title, --powerupAdUnitId ...) and SUMORA_* environment variables, bound
-// onto this class by the configuration binder; embedded, the host builds them in code.
+// onto this class by the configuration binder's generated code; embedded, the host builds them in code.
 public sealed class BackendOptions
 {
     public string Urls { get; set; } = "http://127.0.0.1:0";

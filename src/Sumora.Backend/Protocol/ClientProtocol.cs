@@ -26,9 +26,9 @@ internal sealed class ClientProtocol(SessionStore sessions, BackendOptions optio
 
     public static IResult Answer<T>(ClientOutcome<T> outcome) => outcome.Error is { } error
         ? Failure(error)
-        : Results.Json(new ClientSuccess<T> { Data = outcome.Data }, WireJson.Options);
+        : Results.Json(new ClientSuccess<T> { Data = outcome.Data }, WireJson.Info<ClientSuccess<T>>());
 
-    public static IResult Failure(ClientError error) => Results.Json(error.ToWire(), WireJson.Options, statusCode: error.HttpStatus);
+    public static IResult Failure(ClientError error) => Results.Json(error.ToWire(), WireJson.Info<ClientFailure>(), statusCode: error.HttpStatus);
 
     private async Task<IResult> Run<TRequest, TAnswer>(HttpContext http, bool authenticated,
         Func<string, TRequest, CancellationToken, Task<ClientOutcome<TAnswer>>> operation) where TRequest : class
@@ -63,7 +63,7 @@ internal sealed class ClientProtocol(SessionStore sessions, BackendOptions optio
         try
         {
             CheckText(body);
-            request = body.Length == 0 ? null : JsonSerializer.Deserialize<TRequest>(body, WireJson.Options);
+            request = body.Length == 0 ? null : JsonSerializer.Deserialize(body, WireJson.Info<TRequest>());
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {

@@ -58,6 +58,6 @@ internal static class RateLimits
             {
                 Error = new AdError { Code = "TooManyRequests", Message = "Too many ads were asked for. Try again later.", RetryAfterSeconds = Math.Ceiling(wait.TotalSeconds) },
             };
-        await http.Response.WriteAsJsonAsync(answer, answer.GetType(), WireJson.Options, cancellationToken);
+        await http.Response.WriteAsJsonAsync(answer, WireJson.Options.GetTypeInfo(answer.GetType()), cancellationToken: cancellationToken);
     }
 }

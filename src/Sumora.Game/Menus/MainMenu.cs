@@ -269,7 +269,7 @@ public sealed class MainMenu : Component
         if (request.Result != WebResult.ConnectionError)
         {
             // An answer cut off at its limit is logged by the web client and reads as no version.
-            var answer = request.Result == WebResult.DataProcessingError ? null : JsonRecords.Read<VersionCheckJson>(request.Text, Log);
+            var answer = request.Result == WebResult.DataProcessingError ? null : JsonRecords.Read<VersionCheckJson>(request.Text, MenuJson.Default, Log);
             if (answer?.Sumora?.version == null)
             {
                 if (answer != null) Log.LogWarning("The version endpoint's answer names no \"Sumora\" version; the check is tried again at the next start.");

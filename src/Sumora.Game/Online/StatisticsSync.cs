@@ -31,7 +31,7 @@ public static class StatisticsSync
     public static ExecuteCloudScriptRequest UploadRequest() => new()
     {
         FunctionName = ScriptName,
-        FunctionParameter = JsonSerializer.SerializeToElement(CurrentValues(), WireJson.Options),
+        FunctionParameter = JsonSerializer.SerializeToElement(CurrentValues(), WireJson.Info<PlayerStatsParameter>()),
         GeneratePlayStreamEvent = true,
     };
 

@@ -35,7 +35,7 @@ public static class DailyBoard
         var request = new ExecuteCloudScriptRequest
         {
             FunctionName = StatisticNames.UpdatePlayerStatsFunction,
-            FunctionParameter = JsonSerializer.SerializeToElement(new Dictionary<string, int> { [StatisticName(mode)] = Math.Max(0, points) }, WireJson.Options),
+            FunctionParameter = JsonSerializer.SerializeToElement(new Dictionary<string, int> { [StatisticName(mode)] = Math.Max(0, points) }, WireJson.Info<Dictionary<string, int>>()),
             GeneratePlayStreamEvent = true,
         };
         PlayFabClient.For(engine).ExecuteCloudScript(request,

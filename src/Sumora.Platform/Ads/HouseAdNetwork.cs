@@ -128,7 +128,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IEngineService
     private static T? Parse<T>(string text) where T : class
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
-        try { return JsonSerializer.Deserialize<T>(text, WireJson.Options); }
+        try { return JsonSerializer.Deserialize(text, WireJson.Info<T>()); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException) { return null; }
     }
 }

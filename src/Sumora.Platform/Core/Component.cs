@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Extensions.Logging;
 
 namespace Sumora.Platform;
@@ -17,6 +18,9 @@ namespace Sumora.Platform;
 /// The frame order itself is written down once, in <see cref="Engine.Frame"/>.
 /// Timed calls (<see cref="Invoke"/>) and routines (<see cref="StartRoutine"/>) end with the component.
 /// </summary>
+// Operations are found by name (Invoke, SendMessage, animation events), so every component keeps
+// its methods in a trimmed build: a name the game calls always finds its method.
+[DynamicallyAccessedMembers(Scheduler.Operations)]
 public abstract class Component
 {
     public GameObject GameObject { get; internal set; } = null!;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Sumora.Platform;
@@ -69,7 +70,10 @@ public sealed class Scheduler
     public int PendingCalls => _calls.Count;
     public int RunningRoutines => _routines.Count;
 
-    internal static MethodInfo? FindOperation(Type type, string name)
+    // What FindOperation looks through; Component carries it, so every component type keeps these.
+    internal const DynamicallyAccessedMemberTypes Operations = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    internal static MethodInfo? FindOperation([DynamicallyAccessedMembers(Operations)] Type type, string name)
     {
         lock (MethodCache)
         {

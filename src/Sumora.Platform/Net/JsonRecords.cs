@@ -1,5 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.Extensions.Logging;
 
 namespace Sumora.Platform.Net;
@@ -8,7 +11,8 @@ namespace Sumora.Platform.Net;
 /// Fills records from JSON objects and writes them back. Public fields and properties take part,
 /// under their names exactly as written in the record (the records use the wire's names, such as
 /// "ProblemCodes"); members the record does not have are ignored, and a number sent as a string is
-/// read as the number.
+/// read as the number. The game describes its records in a source-generated context (with
+/// IncludeFields, so public fields take part), which keeps them whole in a trimmed build.
 /// </summary>
 public static class JsonRecords
 {
@@ -22,8 +26,28 @@ public static class JsonRecords
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
-    /// <summary>The record read from a JSON object; null, with the reason logged, when the text is not one that fits.</summary>
-    public static T? Read<T>(string? json, ILogger? log) where T : class
+    // These options, once for each context that describes records.
+    private static readonly ConditionalWeakTable<IJsonTypeInfoResolver, JsonSerializerOptions> ByResolver = new();
+    private static IJsonTypeInfoResolver? _reflection;
+
+    /// <summary>The record read from a JSON object, its members found by reflection; for records no context describes.</summary>
+    [RequiresUnreferencedCode("The record's members are found by reflection; a trimmed build may have removed them.")]
+    [RequiresDynamicCode("The record's members are found by reflection.")]
+    public static T? Read<T>(string? json, ILogger? log) where T : class => Read<T>(json, Reflection(), log);
+
+    /// <summary>The record as compact JSON, its members found by reflection.</summary>
+    [RequiresUnreferencedCode("The record's members are found by reflection; a trimmed build may have removed them.")]
+    [RequiresDynamicCode("The record's members are found by reflection.")]
+    public static string Write<T>(T value) => Write(value, Reflection());
+
+    /// <summary>The record as compact JSON, as <paramref name="types"/> describes it.</summary>
+    public static string Write<T>(T value, IJsonTypeInfoResolver types) => JsonSerializer.Serialize(value, TypeInfo<T>(types));
+
+    /// <summary>
+    /// The record read from a JSON object, as <paramref name="types"/> describes it; null, with the
+    /// reason logged, when the text is not one that fits.
+    /// </summary>
+    public static T? Read<T>(string? json, IJsonTypeInfoResolver types, ILogger? log) where T : class
     {
         var name = typeof(T).Name;
         if (string.IsNullOrWhiteSpace(json))
@@ -39,7 +63,7 @@ public static class JsonRecords
                 log?.LogWarning("Reading {Record}: the JSON is {Kind}, not an object.", name, doc.RootElement.ValueKind);
                 return null;
             }
-            var record = doc.RootElement.Deserialize<T>(Options);
+            var record = doc.RootElement.Deserialize(TypeInfo<T>(types));
             if (record == null) log?.LogWarning("Reading {Record}: the JSON gave no record.", name);
             return record;
         }
@@ -55,6 +79,17 @@ public static class JsonRecords
         }
     }
 
-    /// <summary>The record as compact JSON.</summary>
-    public static string Write<T>(T value) => JsonSerializer.Serialize(value, Options);
+    private static JsonTypeInfo<T> TypeInfo<T>(IJsonTypeInfoResolver types) =>
+        (JsonTypeInfo<T>)ByResolver.GetValue(types, WithResolver).GetTypeInfo(typeof(T));
+
+    private static JsonSerializerOptions WithResolver(IJsonTypeInfoResolver types)
+    {
+        var options = new JsonSerializerOptions(Options) { TypeInfoResolver = types };
+        options.MakeReadOnly();
+        return options;
+    }
+
+    [RequiresUnreferencedCode("Finds members by reflection.")]
+    [RequiresDynamicCode("Finds members by reflection.")]
+    private static IJsonTypeInfoResolver Reflection() => _reflection ??= new DefaultJsonTypeInfoResolver();
 }

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Microsoft.Extensions.Logging;
 using Sumora.Platform.Rendering;
 
@@ -17,7 +18,7 @@ namespace Sumora.Platform.Net;
 /// share one download. Files are read, written and decoded off the main thread; requests complete
 /// on it. A picture may be shrunk to the size it is shown at (<c>maxSide</c>); each size is kept once.
 /// </summary>
-public sealed class PictureCache
+public sealed partial class PictureCache
 {
     public const string FolderName = "pictures";
     /// <summary>Files kept on disk; the least recently stored go first past it.</summary>
@@ -180,9 +181,12 @@ public sealed class PictureCache
     }
 
     /// <summary>One picture on disk: its bytes in NAME.bin, what the server said of them in NAME.json; NAME is a digest of the address.</summary>
-    internal sealed record DiskEntry(string Url, byte[] Bytes, string? ETag, string? LastModified, DateTimeOffset FreshUntil)
+    internal sealed partial record DiskEntry(string Url, byte[] Bytes, string? ETag, string? LastModified, DateTimeOffset FreshUntil)
     {
         private sealed record Meta(string Url, string? ETag, string? LastModified, long FreshUntilMs, int Length);
+
+        [JsonSerializable(typeof(Meta))]
+        private sealed partial class MetaJson : JsonSerializerContext;
 
         private static string Name(string url) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)));
 
@@ -196,7 +200,7 @@ public sealed class PictureCache
                 var data = new FileInfo(dataPath);
                 var metaFile = new FileInfo(metaPath);
                 if (!data.Exists || !metaFile.Exists || data.Length > BodyLimits.Picture || metaFile.Length > 16 * 1024) return null;
-                var meta = JsonSerializer.Deserialize<Meta>(File.ReadAllText(metaPath));
+                var meta = JsonSerializer.Deserialize(File.ReadAllText(metaPath), MetaJson.Default.Meta);
                 if (meta == null || meta.Url != url) return null;
                 var bytes = File.ReadAllBytes(dataPath);
                 if (bytes.Length != meta.Length) return null;
@@ -217,7 +221,7 @@ public sealed class PictureCache
                 Directory.CreateDirectory(folder);
                 WriteAtomically(Path.Combine(folder, name + ".bin"), Bytes);
                 var meta = new Meta(Url, ETag, LastModified, FreshUntil.ToUnixTimeMilliseconds(), Bytes.Length);
-                WriteAtomically(Path.Combine(folder, name + ".json"), JsonSerializer.SerializeToUtf8Bytes(meta));
+                WriteAtomically(Path.Combine(folder, name + ".json"), JsonSerializer.SerializeToUtf8Bytes(meta, MetaJson.Default.Meta));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -30,7 +30,7 @@ public sealed partial class GraphClient
 
     /// <summary>A friend request to the player whose friend code or exact name <paramref name="to"/> is.</summary>
     public void SendFriendRequest(string to, Action<GraphFriendRequestResult>? onSuccess, Action<GraphFailure>? onError) =>
-        Call(HttpMethod.Post, "me/friendrequests", JsonSerializer.Serialize(new GraphFriendRequestAsk { To = to }, WireJson.Options),
+        Call(HttpMethod.Post, "me/friendrequests", JsonSerializer.Serialize(new GraphFriendRequestAsk { To = to }, WireJson.Info<GraphFriendRequestAsk>()),
             (GraphFriendRequestResult result) => onSuccess?.Invoke(result with { To = Bounded(result.To) }), onError);
 
     public void AcceptFriendRequest(string fromId, Action? onSuccess, Action<GraphFailure>? onError) =>

@@ -56,7 +56,7 @@ public sealed partial class GraphClient
     public void LogIn(string email, string password, string? name, Action<GraphAccessTokenResult>? onSuccess, Action<GraphFailure>? onError)
     {
         if (!TryBase(onError, out var root)) return;
-        var body = JsonSerializer.Serialize(new GraphAccessTokenRequest { Email = email, Password = password, Name = name }, WireJson.Options);
+        var body = JsonSerializer.Serialize(new GraphAccessTokenRequest { Email = email, Password = password, Name = name }, WireJson.Info<GraphAccessTokenRequest>());
         _engine.Http.Post(root + "oauth/access_token", body, maxBodyBytes: BodyLimits.IdentityAnswer).OnComplete(r =>
         {
             var result = Read<GraphAccessTokenResult>(r, out var failure);
@@ -90,7 +90,7 @@ public sealed partial class GraphClient
     public void SendAppRequest(GraphAppRequest request, Action<GraphAppRequestResult>? onSuccess, Action<GraphFailure>? onError)
     {
         if (!TryBase(onError, out var root) || !TryToken(onError, out var headers)) return;
-        var body = JsonSerializer.Serialize(request, WireJson.Options);
+        var body = JsonSerializer.Serialize(request, WireJson.Info<GraphAppRequest>());
         _engine.Http.Post(root + "me/apprequests", body, headers, maxBodyBytes: BodyLimits.IdentityAnswer).OnComplete(r =>
         {
             var result = Read<GraphAppRequestResult>(r, out var failure);
@@ -188,7 +188,7 @@ public sealed partial class GraphClient
     private static T? Parse<T>(string text) where T : class
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
-        try { return JsonSerializer.Deserialize<T>(text, WireJson.Options); }
+        try { return JsonSerializer.Deserialize(text, WireJson.Info<T>()); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException) { return null; }
     }
 

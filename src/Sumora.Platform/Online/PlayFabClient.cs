@@ -108,7 +108,7 @@ public sealed class PlayFabClient
         }
 
         string body;
-        try { body = JsonSerializer.Serialize(request, WireJson.Options); }
+        try { body = JsonSerializer.Serialize(request, WireJson.Info<TRequest>()); }
         catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException)
         {
             FailLater(onError, new PlayFabError { Operation = operation, Kind = ServiceFailureKind.NotConfigured, ErrorMessage = "The request cannot be written: " + e.Message });
@@ -176,7 +176,7 @@ public sealed class PlayFabClient
     private static T? Parse<T>(string text) where T : class
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
-        try { return JsonSerializer.Deserialize<T>(text, WireJson.Options); }
+        try { return JsonSerializer.Deserialize(text, WireJson.Info<T>()); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException) { return null; }
     }
 

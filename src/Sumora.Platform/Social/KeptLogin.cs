@@ -12,7 +12,7 @@ namespace Sumora.Platform.Social;
 /// link, folder, pipe or socket in its place, a file too large or one that does not read is ignored
 /// (and an expired or unreadable file removed). Its content is never logged.
 /// </summary>
-public sealed class KeptLogin(string dataFolder, ILogger log)
+public sealed partial class KeptLogin(string dataFolder, ILogger log)
 {
     public const string FileName = "identity-login.json";
     private const int MaxBytes = 16 * 1024;
@@ -28,6 +28,9 @@ public sealed class KeptLogin(string dataFolder, ILogger log)
         [JsonPropertyName("granted")] public List<string> Granted { get; init; } = [];
         [JsonPropertyName("declined")] public List<string> Declined { get; init; } = [];
     }
+
+    [JsonSerializable(typeof(Stored))]
+    private sealed partial class StoredJson : JsonSerializerContext;
 
     public void Save(SocialAccessToken token)
     {
@@ -47,7 +50,7 @@ public sealed class KeptLogin(string dataFolder, ILogger log)
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
             using (var stream = new FileStream(temp, options))
             {
-                JsonSerializer.Serialize(stream, stored);
+                JsonSerializer.Serialize(stream, stored, StoredJson.Default.Stored);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
@@ -80,7 +83,7 @@ public sealed class KeptLogin(string dataFolder, ILogger log)
                 log.LogWarning("The kept login could be read by other users; it is now readable by its owner only.");
                 File.SetUnixFileMode(FilePath, OwnerOnly);
             }
-            stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(FilePath));
+            stored = JsonSerializer.Deserialize(File.ReadAllText(FilePath), StoredJson.Default.Stored);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Sumora.Platform.Net;
 
 namespace Sumora.Platform.Tests.Net;
@@ -21,6 +22,11 @@ public sealed class JsonRecordsTests
     public sealed class VersionAnswer
     {
         public VersionInfo? Sumora;
+    }
+
+    public sealed class Unlisted
+    {
+        public int n;
     }
 
     public static TheoryData<string, int, int, string?> GoodLevels => new()
@@ -114,4 +120,54 @@ public sealed class JsonRecordsTests
         Assert.Equal(record.ProblemCodes, back.ProblemCodes);
         Assert.Equal(4, back.Level);
     }
+
+    // The game's records come from a source-generated context: the same reading, no reflection.
+    [Theory]
+    [MemberData(nameof(GoodLevels))]
+    public void A_context_reads_the_same_records(string json, int codes, int level, string? note)
+    {
+        var logs = new CapturingLogs();
+        var record = JsonRecords.Read<LevelRecord>(json, TestRecordsJson.Default, logs);
+
+        Assert.NotNull(record);
+        Assert.Equal((codes, level, note), (record.ProblemCodes.Count, record.Level, record.Note));
+        Assert.Empty(logs.Lines);
+    }
+
+    [Theory]
+    [InlineData("{\"Level\":\"abc\"}", "does not fit")]
+    [InlineData("[1,2]", "Array, not an object")]
+    [InlineData("{\"ProblemCodes\":[[1,2]]}", "does not fit")]
+    public void A_context_refuses_the_same_input(string json, string reason)
+    {
+        var logs = new CapturingLogs();
+
+        Assert.Null(JsonRecords.Read<LevelRecord>(json, TestRecordsJson.Default, logs));
+        Assert.Contains(reason, Assert.Single(logs.Lines));
+    }
+
+    [Fact]
+    public void A_record_the_context_does_not_describe_gives_null_and_a_log_line()
+    {
+        var logs = new CapturingLogs();
+
+        Assert.Null(JsonRecords.Read<Unlisted>("""{"n":1}""", TestRecordsJson.Default, logs));
+        Assert.Contains(nameof(Unlisted), Assert.Single(logs.Lines));
+    }
+
+    [Fact]
+    public void A_context_writes_what_it_reads_back()
+    {
+        var answer = new VersionAnswer { Sumora = new VersionInfo { version = "1.4.0", title = "New", newFeatures = "Faster" } };
+
+        var json = JsonRecords.Write(answer, TestRecordsJson.Default);
+
+        Assert.Equal("""{"Sumora":{"version":"1.4.0","title":"New","newFeatures":"Faster"}}""", json);
+        Assert.Equal("Faster", JsonRecords.Read<VersionAnswer>(json, TestRecordsJson.Default, null)!.Sumora!.newFeatures);
+    }
 }
+
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(JsonRecordsTests.LevelRecord))]
+[JsonSerializable(typeof(JsonRecordsTests.VersionAnswer))]
+internal sealed partial class TestRecordsJson : JsonSerializerContext;

@@ -162,4 +162,33 @@ public class PictureCacheTests : IDisposable
         var until = PictureCache.Freshness.Until(headers, Now, out var canStore);
         Assert.Equal((seconds, storable), ((int)(until - Now).TotalSeconds, canStore));
     }
+
+    // An entry's description as every build of the game has written it beside the picture's bytes.
+    private const string KeptMeta =
+        """{"Url":"http://127.0.0.1:5/graph/1/picture/image?a=1\u0026b=\u003C2\u003E","ETag":"\u0022v1\u0022","LastModified":null,"FreshUntilMs":1741180800000,"Length":1234}""";
+
+    [Fact]
+    public void AKeptEntryKeepsItsForm()
+    {
+        const string url = "http://127.0.0.1:5/graph/1/picture/image?a=1&b=<2>";
+        var folder = Directory.CreateTempSubdirectory("sumora-pictures-").FullName;
+        try
+        {
+            var logs = new CapturingLogs();
+            var bytes = new byte[1234];
+            new PictureCache.DiskEntry(url, bytes, "\"v1\"", null, DateTimeOffset.FromUnixTimeMilliseconds(1741180800000)).Write(folder, logs);
+            var meta = Assert.Single(Directory.GetFiles(folder, "*.json"));
+            Assert.Equal(KeptMeta, File.ReadAllText(meta));
+
+            File.WriteAllText(meta, KeptMeta);
+            var back = PictureCache.DiskEntry.Read(folder, url, logs);
+            Assert.NotNull(back);
+            Assert.Equal(("\"v1\"", (string?)null, 1741180800000L, 1234), (back.ETag, back.LastModified, back.FreshUntil.ToUnixTimeMilliseconds(), back.Bytes.Length));
+            Assert.Empty(logs.Lines);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }

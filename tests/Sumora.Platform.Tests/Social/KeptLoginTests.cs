@@ -85,4 +85,22 @@ public class KeptLoginTests : IDisposable
         Assert.False(File.Exists(Store.FilePath));
         Assert.Null(Store.Load(Now));
     }
+
+    // The file as every build of the game has written it; a new build must read it and write it alike.
+    private const string KeptFile =
+        """{"access_token":"tok_3f9a8b7c6d5e4f3a2b1c0d9e8f7a6b5c","user_id":"1234567890123456","expires":"2025-05-04T12:00:00+00:00","granted":["public_profile","user_friends"],"declined":["email"]}""";
+
+    [Fact]
+    public void TheKeptFileKeepsItsForm()
+    {
+        Store.Save(Token(Now.AddDays(60)));
+        Assert.Equal(KeptFile, File.ReadAllText(Store.FilePath));
+
+        File.WriteAllText(Store.FilePath, KeptFile);
+        var back = Store.Load(Now);
+        Assert.NotNull(back);
+        Assert.Equal((Secret, "1234567890123456", Now.AddDays(60)), (back.TokenString, back.UserId, back.ExpirationTime));
+        Assert.Equal(["public_profile", "user_friends"], back.Permissions);
+        Assert.Equal(["email"], back.DeclinedPermissions);
+    }
 }
