@@ -1,4 +1,5 @@
 using Sumora.Game.Menus;
+using Sumora.Game.Progress;
 using Sumora.Game.State;
 using Sumora.Game.Tests.Scenes;
 using Sumora.Platform;
@@ -24,6 +25,8 @@ public class KeyboardFocusTests
     {
         var h = new GameHarness();
         h.OpenHome();
+        // The day's panel and the streak enable their controls once the run history is read on its worker.
+        Assert.True(RunHistory.Of(h.Engine)!.WaitUntilLoaded(TimeSpan.FromSeconds(10)), "The run history was not read within 10 s.");
         h.PressKey(Key.Escape);
         return h;
     }
