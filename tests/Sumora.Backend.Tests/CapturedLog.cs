@@ -10,6 +10,9 @@ public sealed class CapturedLog : ILoggerProvider
 
     public string Text => string.Join("\n", lines);
 
+    // The errors among them, to say in a failed test why the backend answered as it did.
+    public string Errors => string.Join("\n", lines.Where(l => l.StartsWith("Error ", StringComparison.Ordinal) || l.StartsWith("Critical ", StringComparison.Ordinal)));
+
     public ILogger CreateLogger(string categoryName) => new Logger(categoryName, lines);
 
     public void Dispose() { }

@@ -56,8 +56,7 @@ public sealed class DatabaseFileTests
                 var answer = await http.PostAsync("graph/oauth/access_token",
                     TestBackend.JsonContent(new { name = "Ann", email = "ann@example.com", password = "password123" }));
                 Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-                // SQLite removes the companions when the last connection to the file closes, which
-                // another test clearing the shared pools may cause at any moment: hold one open.
+                // SQLite removes the companions when the last connection to the file closes: hold one open.
                 using var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
                 holder.Open();
                 using (var read = holder.CreateCommand()) { read.CommandText = "SELECT count(*) FROM sqlite_master"; read.ExecuteScalar(); }
@@ -68,7 +67,6 @@ public sealed class DatabaseFileTests
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(root, recursive: true);
         }
     }
@@ -90,7 +88,40 @@ public sealed class HostSettingsFileTests
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+}
+
+public sealed class StoppedBackendTests
+{
+    [Fact]
+    public async Task A_stopped_backend_lets_go_of_its_database_file_and_leaves_its_data_in_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("sumora-stopped-").FullName;
+        var path = Path.Combine(folder, "backend.db");
+        try
+        {
+            await using (var host = await BackendHost.StartAsync(new BackendOptions { DatabasePath = path, ConfigureLogging = _ => { } }, CancellationToken.None))
+            {
+                using var http = new HttpClient { BaseAddress = host.BaseAddress };
+                var answer = await http.PostAsync("graph/oauth/access_token",
+                    TestBackend.JsonContent(new { name = "Ann", email = "ann@example.com", password = "password123" }));
+                Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+                Assert.True(File.Exists(path + "-wal"));
+            }
+
+            // The last connection closed: the log was folded into the file and removed with its index.
+            Assert.False(File.Exists(path + "-wal"), "The database's log is still open after the backend stopped.");
+            Assert.False(File.Exists(path + "-shm"));
+            using var reader = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+            reader.Open();
+            using var count = reader.CreateCommand();
+            count.CommandText = "SELECT count(*) FROM sqlite_master";
+            Assert.True(Convert.ToInt64(count.ExecuteScalar()) > 0);
+        }
+        finally
+        {
             Directory.Delete(folder, true);
         }
     }

@@ -83,7 +83,6 @@ public sealed class TestBackend : IAsyncLifetime
         Http.Dispose();
         if (host is not null)
             await host.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(directory, recursive: true); } catch (IOException) { }
         if (Servers is not null && databaseName is not null)
         {
@@ -115,7 +114,7 @@ public sealed class TestBackend : IAsyncLifetime
     public async Task<JsonElement> OkAsync(string operation, object body, string? ticket = null)
     {
         var (status, answer) = await ClientAsync(operation, body, ticket);
-        Assert.True(status == HttpStatusCode.OK, $"{operation} answered {status}: {answer}");
+        Assert.True(status == HttpStatusCode.OK, $"{operation} answered {status}: {answer}\n{Log.Errors}");
         Assert.Equal(200, answer.GetProperty("code").GetInt32());
         Assert.Equal("OK", answer.GetProperty("status").GetString());
         return answer.GetProperty("data");

@@ -13,7 +13,6 @@ public sealed class KeptLoginTests : IDisposable
 
     public void Dispose()
     {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Path.GetDirectoryName(database)!, recursive: true); } catch (IOException) { }
         foreach (var run in keptRuns) try { Directory.Delete(run, recursive: true); } catch (IOException) { }
     }
@@ -126,7 +125,6 @@ public sealed class KeptLoginTests : IDisposable
         finally { await offline.DisposeAsync(); }
 
         // A backend that no longer knows the token (its database was replaced).
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         foreach (var f in new[] { database, database + "-wal", database + "-shm" }) File.Delete(f);
         var refused = await StartAsync(kept);
         try

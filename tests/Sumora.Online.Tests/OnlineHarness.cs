@@ -76,7 +76,6 @@ public sealed class OnlineHarness : IAsyncLifetime
     {
         Driver.Dispose();
         if (host != null) await host.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(directory, recursive: true); } catch (IOException) { }
         SharedState.Reset();
     }

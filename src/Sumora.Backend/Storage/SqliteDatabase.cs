@@ -133,8 +133,12 @@ internal sealed class SqliteDatabase : BackendDatabase
         return values.Count == 0 ? "0 = 1" : $"{column} IN ({string.Join(", ", values.Select((_, i) => name + i.ToString(System.Globalization.CultureInfo.InvariantCulture)))})";
     }
 
+    // A stopped service lets go of its file: the idle connections of its own pool are closed
+    // (which checkpoints the log into the file); other databases' pools in the process are theirs.
     public override ValueTask DisposeAsync()
     {
+        using (var connection = new SqliteConnection(connectionString))
+            SqliteConnection.ClearPool(connection);
         writeGate.Dispose();
         return ValueTask.CompletedTask;
     }

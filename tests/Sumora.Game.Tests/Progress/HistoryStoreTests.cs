@@ -86,7 +86,6 @@ public sealed class HistoryStoreTests : IDisposable
     {
         using (var store = HistoryStore.Open(Path.GetDirectoryName(path)!, new ListLogger(), out _)!)
             for (var i = 1; i <= count; i++) store.Insert(HistoryLoopRecord.For(i));
-        SqliteConnection.ClearAllPools();
         // The runs are in the main file, not only in its log.
         foreach (var companion in new[] { "-wal", "-shm" }) File.Delete(path + companion);
     }
