@@ -53,9 +53,6 @@ internal sealed class FrameRecorder
         DrawList.Damage(_previous, _current, Damage);
     }
 
-    /// <summary>Forgets the frame before, so the next frame is damaged everywhere (the picture it was drawn into is gone).</summary>
-    public void Forget() => _current.Begin(Vector2.Zero, default, default, default);
-
     private RectF Clip => ToRect(_clips.Current);
 
     private static RectF ToRect(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);

@@ -24,7 +24,7 @@ namespace Sumora.Platform.Window;
 internal sealed unsafe class DesktopWindow
 {
     private const int SettleFrames = 3;
-    private const int GlfwPress = 1, GlfwModAlt = 0x0004;
+    private const int GlfwModAlt = 0x0004;
     // Events arrive during raylib's event poll on the main thread; Update reads them on the same thread.
     private static int _heardToggles;
     private static nint _chainedKeys;
@@ -67,7 +67,7 @@ internal sealed unsafe class DesktopWindow
     {
         var chained = _chainedKeys;
         if (chained != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)chained)(window, key, scancode, action, mods);
-        if (action != GlfwPress) return;
+        if (action != RaylibGlfw.Press) return;
         if (key == (int)KeyboardKey.F11
             || ((key == (int)KeyboardKey.Enter || key == (int)KeyboardKey.KpEnter) && (mods & GlfwModAlt) != 0))
             _heardToggles++;
