@@ -191,15 +191,7 @@ public sealed class ColumnChart : Component, IFocusable
         _tip.SetActive(true);
     }
 
-    private GameObject Place(Engine e, string name, float x, float y, float w, float h)
-    {
-        var go = Kit.Node(e, GameObject, name);
-        var t = go.Transform;
-        t.AnchorMin = t.AnchorMax = t.Pivot = Vector2.Zero;
-        t.SizeDelta = new Vector2(w, h);
-        t.AnchoredPosition = new Vector2(x, y);
-        return go;
-    }
+    private GameObject Place(Engine e, string name, float x, float y, float w, float h) => Anchored.TopLeft(e, GameObject, name, x, y, w, h);
 
     /// <summary>An axis top of 1, 2, 2.5 or 5 times a power of ten in four steps, at or above <paramref name="max"/>.</summary>
     public static (double Top, double Step) NiceAxis(double max)

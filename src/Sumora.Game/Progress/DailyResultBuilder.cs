@@ -32,11 +32,7 @@ public static class DailyResultBuilder
         var points = new Label[DailyChallenge.QuestionCount];
         for (var i = 0; i < marks.Length; i++)
         {
-            var mark = Kit.Node(e, row, "Mark " + (i + 1));
-            var t = mark.Transform;
-            t.AnchorMin = t.AnchorMax = t.Pivot = new System.Numerics.Vector2(0, 0);
-            t.SizeDelta = new System.Numerics.Vector2(MarkSide, MarkSide);
-            t.AnchoredPosition = new System.Numerics.Vector2(i * (MarkSide + MarkGap), 0);
+            var mark = Anchored.TopLeft(e, row, "Mark " + (i + 1), i * (MarkSide + MarkGap), 0, MarkSide, MarkSide);
             marks[i] = Kit.Fill(mark, Look.SlotOutline, 14);
             // The points in each mark say what its colour says, for a player who cannot tell the colours apart.
             points[i] = Kit.Text(e, mark, "Points", "", Look.Font.Fine, Look.Ink, bold: true);

@@ -20,8 +20,6 @@ public sealed class HistorySummary
     /// <summary>Rises with every change, so a screen can tell that what it shows is out of date.</summary>
     public int Version { get; private set; }
 
-    public IReadOnlyCollection<DateOnly> StreakDays => _streakDays;
-
     public static HistorySummary Empty() => new();
 
     /// <summary>Reads what the screens need from the store; called on the history's worker.</summary>

@@ -58,11 +58,7 @@ public sealed class RecentRunsTable : Component
         if (stripe) Kit.Fill(row, Look.Paper, 18);
         for (var c = 0; c < Cells.Length; c++)
         {
-            var cell = Kit.Node(Engine, row, "Cell " + c);
-            var t = cell.Transform;
-            t.AnchorMin = t.AnchorMax = t.Pivot = System.Numerics.Vector2.Zero;
-            t.SizeDelta = new System.Numerics.Vector2(Cells[c].W, RowHeight);
-            t.AnchoredPosition = new System.Numerics.Vector2(Cells[c].X, 0);
+            var cell = Anchored.TopLeft(Engine, row, "Cell " + c, Cells[c].X, 0, Cells[c].W, RowHeight);
             var label = Kit.Text(Engine, cell, "Text", texts[c], Look.Font.Caption, ink, bold, Cells[c].Align);
             label.Wrap = false;
         }

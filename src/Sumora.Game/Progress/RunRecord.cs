@@ -27,8 +27,6 @@ public sealed record RunRecord
     /// <summary>The calendar day of the player's clock when the run ended.</summary>
     public DateOnly LocalDate => DateOnly.FromDateTime(FinishedUtc + UtcOffset);
 
-    public int PowerupsUsed => Reveals + Discards;
-
     /// <summary>The mean seconds of the solved questions; null when none was solved.</summary>
     public double? AverageAnswerSeconds { get; init; }
 

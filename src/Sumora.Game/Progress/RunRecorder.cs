@@ -23,8 +23,6 @@ public sealed class RunRecorder : Component
     /// <summary>The run once it has been recorded; null before.</summary>
     public RunRecord? Recorded { get; private set; }
 
-    public IReadOnlyList<QuestionRecord> Questions => _questions;
-
     public void QuestionShown(int level)
     {
         _openLevel = level;
