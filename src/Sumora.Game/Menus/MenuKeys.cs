@@ -47,10 +47,9 @@ public sealed class MenuKeys : Component
 
     protected override void Awake() => Apply();
 
-    // The builder sets the fields after adding the component; they reach the scope before the first key.
+    // The builder sets the fields after adding the component, and only then; they reach the scope
+    // before the first key.
     protected override void Start() => Apply();
-
-    protected override void Update() => Apply();
 
     private void Apply()
     {

@@ -27,7 +27,6 @@ public sealed class TableGlide : Component, IFrameSystemMember
     public bool IsLayout => true;
     /// <summary>A tile is still on its way, so the next frame is wanted.</summary>
     public bool NeedsFrame => _moving.Count > 0;
-    public bool Gliding => _moving.Count > 0;
 
     public void FrameStep(float deltaTime)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -28,17 +27,6 @@ public static class JsonRecords
 
     // These options, once for each context that describes records.
     private static readonly ConditionalWeakTable<IJsonTypeInfoResolver, JsonSerializerOptions> ByResolver = new();
-    private static IJsonTypeInfoResolver? _reflection;
-
-    /// <summary>The record read from a JSON object, its members found by reflection; for records no context describes.</summary>
-    [RequiresUnreferencedCode("The record's members are found by reflection; a trimmed build may have removed them.")]
-    [RequiresDynamicCode("The record's members are found by reflection.")]
-    public static T? Read<T>(string? json, ILogger? log) where T : class => Read<T>(json, Reflection(), log);
-
-    /// <summary>The record as compact JSON, its members found by reflection.</summary>
-    [RequiresUnreferencedCode("The record's members are found by reflection; a trimmed build may have removed them.")]
-    [RequiresDynamicCode("The record's members are found by reflection.")]
-    public static string Write<T>(T value) => Write(value, Reflection());
 
     /// <summary>The record as compact JSON, as <paramref name="types"/> describes it.</summary>
     public static string Write<T>(T value, IJsonTypeInfoResolver types) => JsonSerializer.Serialize(value, TypeInfo<T>(types));
@@ -88,8 +76,4 @@ public static class JsonRecords
         options.MakeReadOnly();
         return options;
     }
-
-    [RequiresUnreferencedCode("Finds members by reflection.")]
-    [RequiresDynamicCode("Finds members by reflection.")]
-    private static IJsonTypeInfoResolver Reflection() => _reflection ??= new DefaultJsonTypeInfoResolver();
 }

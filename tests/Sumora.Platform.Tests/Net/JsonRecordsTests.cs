@@ -43,7 +43,7 @@ public sealed class JsonRecordsTests
     public void Reads_fields_and_properties_by_their_exact_names(string json, int codes, int level, string? note)
     {
         var logs = new CapturingLogs();
-        var record = JsonRecords.Read<LevelRecord>(json, logs);
+        var record = JsonRecords.Read<LevelRecord>(json, TestRecordsJson.Default, logs);
 
         Assert.NotNull(record);
         Assert.Equal(codes, record.ProblemCodes.Count);
@@ -55,7 +55,7 @@ public sealed class JsonRecordsTests
     [Fact]
     public void Reads_a_problem_code_as_its_texts()
     {
-        var record = JsonRecords.Read<LevelRecord>("""{"ProblemCodes":[["14","a + b * c","2,3,4"],["-3","a - b","2,5"]]}""", null);
+        var record = JsonRecords.Read<LevelRecord>("""{"ProblemCodes":[["14","a + b * c","2,3,4"],["-3","a - b","2,5"]]}""", TestRecordsJson.Default, null);
 
         Assert.Equal(["14", "a + b * c", "2,3,4"], record!.ProblemCodes[0]);
         Assert.Equal(["-3", "a - b", "2,5"], record.ProblemCodes[1]);
@@ -65,7 +65,7 @@ public sealed class JsonRecordsTests
     public void Reads_nested_records()
     {
         var answer = JsonRecords.Read<VersionAnswer>(
-            """{"Sumora":{"version":"1.4.0","title":"New","newFeatures":"Faster tiles","extra":1},"Other":{}}""", null);
+            """{"Sumora":{"version":"1.4.0","title":"New","newFeatures":"Faster tiles","extra":1},"Other":{}}""", TestRecordsJson.Default, null);
 
         Assert.Equal("1.4.0", answer!.Sumora!.version);
         Assert.Equal("New", answer.Sumora.title);
@@ -92,7 +92,7 @@ public sealed class JsonRecordsTests
     {
         var logs = new CapturingLogs();
 
-        var record = JsonRecords.Read<LevelRecord>(json, logs);
+        var record = JsonRecords.Read<LevelRecord>(json, TestRecordsJson.Default, logs);
 
         Assert.Null(record);
         var line = Assert.Single(logs.Lines);
@@ -103,7 +103,7 @@ public sealed class JsonRecordsTests
     [Fact]
     public void Bad_input_without_a_logger_still_gives_null()
     {
-        Assert.Null(JsonRecords.Read<LevelRecord>("{oops", null));
+        Assert.Null(JsonRecords.Read<LevelRecord>("{oops", TestRecordsJson.Default, null));
     }
 
     [Fact]
@@ -111,12 +111,12 @@ public sealed class JsonRecordsTests
     {
         var record = new LevelRecord { ProblemCodes = [["10", "a + b", "7,3"]], Level = 4 };
 
-        var json = JsonRecords.Write(record);
+        var json = JsonRecords.Write(record, TestRecordsJson.Default);
 
         Assert.Contains("\"ProblemCodes\":[[\"10\",", json);
         Assert.Contains("\"Level\":4", json);
         Assert.DoesNotContain("Note", json);
-        var back = JsonRecords.Read<LevelRecord>(json, null)!;
+        var back = JsonRecords.Read<LevelRecord>(json, TestRecordsJson.Default, null)!;
         Assert.Equal(record.ProblemCodes, back.ProblemCodes);
         Assert.Equal(4, back.Level);
     }
